@@ -1,0 +1,163 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Runner.Platform;
+
+/// <summary>
+/// A scripted component. The engine calls the steps a subclass overrides: creation, start,
+/// fixed step, trigger contacts, per-frame step and late-frame step, in the order the engine's frame lays down.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    public bool enabled = true;
+
+    internal bool created;
+    internal bool started;
+    internal long sequence;
+    internal StepMask steps;
+
+    /// <summary>Behaviours with a lower order take their steps first; equal orders go in creation order.</summary>
+    public virtual int StepOrder => 0;
+
+    /// <summary>Runs once when the object comes into a live scene (or is first switched on there).</summary>
+    protected internal virtual void OnCreate() { }
+
+    /// <summary>Runs once before the object's first frame.</summary>
+    protected internal virtual void OnStart() { }
+
+    protected internal virtual void OnFixedStep() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnLateFrame() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+
+    public bool isActiveAndEnabled => enabled && gameObject.activeInHierarchy && !gameObject.IsDestroyed;
+
+    protected Engine Engine => gameObject.engine ?? throw new InvalidOperationException($"{GetType().Name} on a template cannot run.");
+    protected GameTime Time => Engine.Time;
+    protected InputState Input => Engine.Input;
+    protected GameRandom Random => Engine.Random;
+
+    /// <summary>Starts a timed routine; its first step runs before this call returns.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> steps, string name = "") => Engine.StartRoutine(this, steps, name);
+
+    /// <summary>Starts the routine returned by this behaviour's public method of that name.</summary>
+    public Routine StartRoutine(string methodName)
+    {
+        var m = MethodsOf(GetType()).Routine(methodName)
+            ?? throw new MissingMethodException(GetType().Name, methodName);
+        return StartRoutine((IEnumerator<Wait>)m.Invoke(this, null)!, methodName);
+    }
+
+    /// <summary>Runs this behaviour's method of that name once, after the delay in seconds.</summary>
+    public void CallLater(string methodName, float delaySeconds)
+    {
+        var m = MethodsOf(GetType()).Call(methodName)
+            ?? throw new MissingMethodException(GetType().Name, methodName);
+        Engine.CallLater(this, m, delaySeconds);
+    }
+
+    public void StopAllRoutines() => Engine.StopRoutines(this);
+
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation) =>
+        Engine.Instantiate(template, position, rotation);
+
+    public GameObject Instantiate(GameObject template) => Engine.Instantiate(template);
+
+    public void Destroy(GameObject target) => Engine.Destroy(target);
+
+    public void Destroy(GameObject target, float delaySeconds) => Engine.Destroy(target, delaySeconds);
+
+    public GameObject? FindWithTag(string tag) => Engine.FindWithTag(tag);
+
+    public GameObject? Find(string name) => Engine.Find(name);
+
+    // Reflection over a behaviour's routines and delayed calls, looked up once per type.
+    sealed class MethodTable
+    {
+        readonly Dictionary<string, MethodInfo?> routines = new();
+        readonly Dictionary<string, MethodInfo?> calls = new();
+        readonly Type type;
+        public MethodTable(Type t) => type = t;
+
+        public MethodInfo? Routine(string name)
+        {
+            lock (routines)
+            {
+                if (!routines.TryGetValue(name, out var m))
+                {
+                    m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                    if (m != null && !typeof(IEnumerator<Wait>).IsAssignableFrom(m.ReturnType)) m = null;
+                    routines[name] = m;
+                }
+                return m;
+            }
+        }
+
+        public MethodInfo? Call(string name)
+        {
+            lock (calls)
+            {
+                if (!calls.TryGetValue(name, out var m))
+                {
+                    m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                    calls[name] = m;
+                }
+                return m;
+            }
+        }
+    }
+
+    static readonly Dictionary<Type, MethodTable> tables = new();
+
+    static MethodTable MethodsOf(Type t)
+    {
+        lock (tables)
+        {
+            if (!tables.TryGetValue(t, out var table))
+                tables[t] = table = new MethodTable(t);
+            return table;
+        }
+    }
+
+    internal static StepMask StepsOf(Type t)
+    {
+        lock (stepMasks)
+        {
+            if (stepMasks.TryGetValue(t, out var mask)) return mask;
+            mask = StepMask.None;
+            if (Overrides(t, nameof(OnCreate))) mask |= StepMask.Create;
+            if (Overrides(t, nameof(OnStart))) mask |= StepMask.Start;
+            if (Overrides(t, nameof(OnFixedStep))) mask |= StepMask.Fixed;
+            if (Overrides(t, nameof(OnFrame))) mask |= StepMask.Frame;
+            if (Overrides(t, nameof(OnLateFrame))) mask |= StepMask.Late;
+            if (Overrides(t, nameof(OnTriggerEnter))) mask |= StepMask.TriggerEnter;
+            if (Overrides(t, nameof(OnTriggerStay))) mask |= StepMask.TriggerStay;
+            stepMasks[t] = mask;
+            return mask;
+        }
+    }
+
+    static readonly Dictionary<Type, StepMask> stepMasks = new();
+
+    static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    internal override void OnAttach(Engine engine) => engine.AddBehaviour(this);
+}
+
+[Flags]
+internal enum StepMask
+{
+    None = 0,
+    Create = 1,
+    Start = 2,
+    Fixed = 4,
+    Frame = 8,
+    Late = 16,
+    TriggerEnter = 32,
+    TriggerStay = 64,
+}

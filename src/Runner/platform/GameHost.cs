@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Runner.Platform;
+
+public sealed class GameHostOptions
+{
+    /// <summary>Where progress is kept; an in-memory store when not given.</summary>
+    public IPreferenceStore? Prefs { get; init; }
+
+    /// <summary>The scenes the game can load; the game's own when not given.</summary>
+    public SceneRegistry? Scenes { get; init; }
+
+    public int Seed { get; init; } = 1;
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>The local clock (dates for the daily gift); the system's when not given.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    public IAudioOutput? Audio { get; init; }
+}
+
+/// <summary>
+/// The game's automation interface, used by the tests and by the desktop host alike: load a scene,
+/// run whole frames with a chosen frame time, script the pointer, touches and keys, and look things up.
+/// </summary>
+public sealed class GameHost
+{
+    public GameHost(GameHostOptions? options = null)
+    {
+        options ??= new GameHostOptions();
+        Prefs = options.Prefs ?? new MemoryPreferenceStore();
+        Clock = options.Clock;
+        Engine = new Engine(options.Scenes ?? new SceneRegistry(), Prefs, options.Seed, options.Audio);
+        Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
+        pointer = new Vector2(options.ScreenWidth / 2f, options.ScreenHeight / 2f);
+    }
+
+    Vector2 pointer;
+
+    public Engine Engine { get; }
+    public IPreferenceStore Prefs { get; }
+    public TimeProvider Clock { get; }
+    public string? CurrentScene => Engine.CurrentScene;
+
+    /// <summary>Loads a scene at once (outside any frame).</summary>
+    public void LoadScene(string name) => Engine.LoadNow(name);
+
+    /// <summary>Runs one whole frame that stands for dt seconds.</summary>
+    public void RunFrame(float dt) => Engine.RunFrame(dt);
+
+    public void RunFrames(int count, float dt)
+    {
+        for (int i = 0; i < count; i++) Engine.RunFrame(dt);
+    }
+
+    /// <summary>Runs frames of dt until at least the given seconds of game time have passed.</summary>
+    public void RunFor(float seconds, float dt)
+    {
+        double end = Engine.Time.Now + seconds - 1e-6;
+        while (Engine.Time.Now < end) Engine.RunFrame(dt);
+    }
+
+    // ---- scripted input (pixels, y upwards from the bottom-left) ----
+
+    public void PointerDown(float x, float y) => Engine.Input.FeedPointerDown(pointer = new Vector2(x, y));
+    public void PointerMove(float x, float y) => Engine.Input.FeedPointerMove(pointer = new Vector2(x, y));
+    public void PointerUp(float x, float y) => Engine.Input.FeedPointerUp(pointer = new Vector2(x, y));
+    public void PointerUp() => Engine.Input.FeedPointerUp(pointer);
+    public void Touch(int id, TouchPhase phase, float x, float y) => Engine.Input.FeedTouch(new TouchPoint(id, phase, new Vector2(x, y)));
+    public void KeyDown(Key k) => Engine.Input.FeedKey(k, true);
+    public void KeyUp(Key k) => Engine.Input.FeedKey(k, false);
+
+    /// <summary>Presses and releases a key between two frames.</summary>
+    public void TapKey(Key k)
+    {
+        KeyDown(k);
+        KeyUp(k);
+    }
+
+    public void SetScreenSize(int width, int height) => Engine.Input.SetScreenSize(width, height);
+
+    /// <summary>Clicks a button by pressing and releasing on its centre over two frames.</summary>
+    public void Click(UiButton button, float dt = 1f / 60f)
+    {
+        Engine.Ui.Layout(Engine.Input.ScreenWidth, Engine.Input.ScreenHeight);
+        var c = button.GetComponent<Widget>()?.ScreenRect.Center ?? pointer;
+        PointerDown(c.X, c.Y);
+        RunFrame(dt);
+        PointerUp(c.X, c.Y);
+        RunFrame(dt);
+    }
+
+    // ---- look-ups ----
+
+    public GameObject? Find(string name) => Engine.Find(name);
+    public GameObject? FindWithTag(string tag) => Engine.FindWithTag(tag);
+
+    public T? FindComponent<T>() where T : class
+    {
+        var list = new List<T>();
+        Engine.ComponentsOf(list);
+        return list.Count > 0 ? list[0] : null;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+
+namespace Runner.Platform;
+
+/// <summary>
+/// One object of a scene: a name, a tag, an active flag, a transform and its components.
+/// An object made without an engine (and its children) is a template: it never runs and is only cloned.
+/// </summary>
+public sealed class GameObject
+{
+    public const string Untagged = "Untagged";
+
+    readonly List<Component> components = new();
+    bool selfActive = true;
+
+    public GameObject(string name, GameObject? parent = null)
+    {
+        this.name = name;
+        transform = new Transform(this);
+        if (parent != null)
+        {
+            engine = parent.engine;
+            transform.SetParent(parent.transform, keepWorld: false);
+        }
+        engine?.Adopt(this);
+    }
+
+    /// <summary>A live root object of the given engine's scene.</summary>
+    internal GameObject(string name, Engine engine)
+    {
+        this.name = name;
+        transform = new Transform(this);
+        this.engine = engine;
+        engine.Adopt(this);
+    }
+
+    public string name;
+    public string tag = Untagged;
+    public Transform transform { get; }
+
+    /// <summary>The engine running this object; null for templates.</summary>
+    public Engine? engine { get; private set; }
+
+    public bool IsTemplate => engine == null;
+    public bool IsDestroyed { get; private set; }
+    internal long Sequence { get; set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool activeSelf => selfActive;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.Parent)
+                if (!t.gameObject.selfActive) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (selfActive == value) return;
+        selfActive = value;
+        engine?.ActiveChanged(this);
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    /// <summary>Adds a component copied by the cloner; the engine learns of it when the tree is bound.</summary>
+    internal void AttachCopy(Component c) => components.Add(c);
+
+    internal void Attach(Component c)
+    {
+        c.Bind(this);
+        components.Add(c);
+        engine?.Register(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? found) where T : class
+    {
+        found = GetComponent<T>();
+        return found != null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.Children)
+        {
+            var c = child.gameObject.GetComponentInChildren<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) into.Add(t);
+        foreach (var child in transform.Children)
+            child.gameObject.GetComponentsInChildren(into);
+    }
+
+    /// <summary>Marks this object and everything below it destroyed; the engine lets go of them at the end of the frame.</summary>
+    internal void MarkDestroyed()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        foreach (var child in transform.Children)
+            child.gameObject.MarkDestroyed();
+    }
+
+    internal void ParentChanged()
+    {
+        if (engine != null) engine.ActiveChanged(this);
+    }
+
+    /// <summary>Binds a freshly cloned tree to the engine that will run it.</summary>
+    internal void SetEngineRecursive(Engine e)
+    {
+        engine = e;
+        foreach (var child in transform.Children)
+            child.gameObject.SetEngineRecursive(e);
+    }
+
+    public override string ToString() => $"{name} ({tag})";
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        transform.Position = position;
+        transform.Rotation = rotation;
+    }
+}
+
+public static class SceneObjectExtensions
+{
+    /// <summary>True for a reference that points at a live (not destroyed) object; a destroyed object counts as none.</summary>
+    public static bool Exists([NotNullWhen(true)] this GameObject? o) => o is not null && !o.IsDestroyed;
+
+    /// <summary>True for a component whose object is still there.</summary>
+    public static bool Exists([NotNullWhen(true)] this Component? c) => c is not null && !c.gameObject.IsDestroyed;
+}

@@ -1,0 +1,72 @@
+namespace Runner.Platform;
+
+/// <summary>Game time as the behaviours see it. The host passes each frame's time in; nothing here reads a clock.</summary>
+public sealed class GameTime
+{
+    /// <summary>Longest frame time the game ever sees, so a stall does not become a leap.</summary>
+    public const float MaxFrameTime = 1f / 3f;
+
+    /// <summary>Length of one fixed physics step.</summary>
+    public const float FixedStep = 0.02f;
+
+    /// <summary>Most fixed steps one frame may catch up on; the rest of a long frame is dropped.</summary>
+    public const int MaxFixedStepsPerFrame = 10;
+
+    const float SmoothingFactor = 0.2f;
+
+    float frameTime;
+    bool inFixedStep;
+
+    /// <summary>Seconds this frame stands for (the fixed step while fixed steps run).</summary>
+    public float FrameTime => inFixedStep ? FixedStep : frameTime;
+
+    /// <summary>The frame time, smoothed over recent frames.</summary>
+    public float SmoothFrameTime { get; private set; }
+
+    /// <summary>Game seconds since the engine started.</summary>
+    public double Now { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    internal void BeginFrame(float dt)
+    {
+        if (float.IsNaN(dt) || dt < 0f) dt = 0f;
+        frameTime = MathF.Min(dt, MaxFrameTime);
+        SmoothFrameTime = FrameCount == 0 ? frameTime : SmoothFrameTime + (frameTime - SmoothFrameTime) * SmoothingFactor;
+        Now += frameTime;
+        FrameCount++;
+    }
+
+    internal bool InFixedStep { set => inFixedStep = value; }
+}
+
+/// <summary>The one random source of a game; seeded for reproducible runs.</summary>
+public sealed class GameRandom
+{
+    Random random;
+
+    public GameRandom(int seed) => random = new Random(seed);
+
+    public void Reseed(int seed) => random = new Random(seed);
+
+    /// <summary>A uniform integer from min (inclusive) to max (exclusive); max ≤ min gives min.</summary>
+    public int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
+
+    /// <summary>A uniform float in 0..1.</summary>
+    public float Value => random.NextSingle();
+}
+
+/// <summary>Pacing settings the host obeys.</summary>
+public sealed class AppSettings
+{
+    /// <summary>Frames per second the host aims at; −1 means the platform default (no cap of ours).</summary>
+    public int TargetFrameRate = -1;
+
+    /// <summary>Frames per vertical blank; 0 turns vertical sync off.</summary>
+    public int VSyncCount = 1;
+
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+}

@@ -1,0 +1,16 @@
+using Runner.Platform;
+
+namespace Runner.Scenes;
+
+/// <summary>The game's scenes by name.</summary>
+public static class GameScenes
+{
+    /// <summary>The scene opened at launch.</summary>
+    public const string First = "menu";
+
+    public static SceneRegistry Create()
+    {
+        var r = new SceneRegistry();
+        return r;
+    }
+}
