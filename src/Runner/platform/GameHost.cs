@@ -32,6 +32,7 @@ public sealed class GameHost
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
         Clock = options.Clock;
         Engine = new Engine(options.Scenes ?? new SceneRegistry(), Prefs, options.Seed, options.Audio);
+        ProtectedPrefs.Configure(Prefs);
         Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         pointer = new Vector2(options.ScreenWidth / 2f, options.ScreenHeight / 2f);
     }
