@@ -52,7 +52,7 @@ public static class Maths
     {
         float d = degrees % 360f;
         if (d < 0f) d += 360f;
-        // Rounding can leave 360 itself; report it as 0.
-        return d >= 360f ? 0f : d;
+        // Rounding can leave a hair below 360 for what is really 0; report it as 0, so eased angles do not swing round.
+        return d >= 360f - 1e-4f ? 0f : d;
     }
 }

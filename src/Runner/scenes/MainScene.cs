@@ -1,0 +1,45 @@
+using System.Numerics;
+using Runner.Platform;
+
+namespace Runner.Scenes;
+
+/// <summary>The run: the runner, its follow camera, the street, the HUD and the sound.</summary>
+public static class MainScene
+{
+    public const string Name = "main";
+
+    public static readonly Color Sky = new(0.98f, 0.62f, 0.45f);
+
+    public static void Build(Engine engine)
+    {
+        var mats = new MaterialLibrary();
+        RunnerRig.Build(engine, mats);
+        AddCamera(engine);
+        AddAudio(engine);
+        TestTrack.Build(engine, mats,
+            (60f, 0f, new Vector3(1.6f, 2.2f, 1.5f)),
+            (120f, -2f, new Vector3(1.6f, 8f, 3f)),
+            (180f, 2f, new Vector3(1.6f, 8f, 3f)));
+    }
+
+    public static Camera AddCamera(Engine engine)
+    {
+        var camObj = engine.CreateObject("Main Camera");
+        camObj.tag = "MainCamera";
+        camObj.transform.Position = RunnerRig.StartPosition + new Vector3(0, 2.6f, -5f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.nearClipPlane = CameraPos.StartNearClip;
+        cam.farClipPlane = 420f;
+        cam.backgroundColor = Sky;
+        camObj.AddComponent<CameraPos>();
+        camObj.AddComponent<AudioListener>();
+        return cam;
+    }
+
+    public static AudiosManager AddAudio(Engine engine)
+    {
+        var o = engine.CreateObject("Audio Manager");
+        return o.AddComponent<AudiosManager>();
+    }
+}
