@@ -31,10 +31,12 @@ public static class Maths
         var f = Vector3.Transform(Vector3.UnitZ, q);
         var u = Vector3.Transform(Vector3.UnitY, q);
         var r = Vector3.Transform(Vector3.UnitX, q);
-        float sinX = Math.Clamp(-f.Y, -1f, 1f);
-        float x = MathF.Asin(sinX);
+        // Pitch from the forward axis' rise over its horizontal length: asin of the rise alone loses
+        // a few hundredths of a degree next to straight up or down.
+        float horizontal = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        float x = MathF.Atan2(-f.Y, horizontal);
         float y, z;
-        if (MathF.Abs(sinX) < 0.99999f)
+        if (horizontal > 1e-4f)
         {
             y = MathF.Atan2(f.X, f.Z);
             z = MathF.Atan2(r.Y, u.Y);
