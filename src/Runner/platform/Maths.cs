@@ -8,7 +8,8 @@ public static class Maths
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
-    public static float Clamp01(float t) => t < 0f ? 0f : t > 1f ? 1f : t;
+    /// <summary>Clamps to 0..1; NaN gives 0, so a bad ratio never leaks into a fill or a blend.</summary>
+    public static float Clamp01(float t) => t > 0f ? (t < 1f ? t : 1f) : 0f;
 
     /// <summary>Linear interpolation with the factor clamped to 0..1, so a factor of 1 or more lands exactly on b.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
