@@ -96,8 +96,8 @@ internal static class Cloner
         if (map.TryGetValue(value, out var m)) return m;
         switch (value)
         {
-            case Delegate d when d.Target != null && map.TryGetValue(d.Target, out var target):
-                return Delegate.CreateDelegate(d.GetType(), target, d.Method);
+            case Delegate d:
+                return MapDelegate(d, map);
             case IList list when IsCopiedList(value.GetType()):
                 {
                     IList copy;
@@ -113,6 +113,23 @@ internal static class Cloner
                 }
         }
         return value;
+    }
+
+    /// <summary>Points each target of a delegate that lies in the tree at its clone; a chain is remapped target by target.</summary>
+    static Delegate MapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        var parts = d.GetInvocationList();
+        bool changed = false;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            if (p.Target != null && map.TryGetValue(p.Target, out var target))
+            {
+                parts[i] = Delegate.CreateDelegate(p.GetType(), target, p.Method);
+                changed = true;
+            }
+        }
+        return !changed ? d : parts.Length == 1 ? parts[0] : Delegate.Combine(parts)!;
     }
 
     // Lists and arrays are per instance: each clone gets its own, with items pointed into the clone.

@@ -159,7 +159,6 @@ public sealed class Engine
 
     void RunRoutinesAndCalls()
     {
-        double now = Time.Now;
         long frame = Time.FrameCount;
         int count = routines.Count;
         for (int i = 0; i < count; i++)
@@ -167,7 +166,7 @@ public sealed class Engine
             var r = routines[i];
             if (r.Finished) continue;
             if (r.Owner.gameObject.IsDestroyed) { r.Finished = true; continue; }
-            if (r.WakeFrame > frame || (r.WakeFrame == 0 && r.WakeAt > now + 1e-9)) continue;
+            if (r.WakeFrame > frame || (r.WakeFrame == 0 && !Time.IsDue(r.WakeAt))) continue;
             Advance(r);
         }
         int calls = delayed.Count;
@@ -176,7 +175,7 @@ public sealed class Engine
             var c = delayed[i];
             if (c.Done) continue;
             if (c.Owner.gameObject.IsDestroyed) { c.Done = true; continue; }
-            if (c.Due > now + 1e-9) continue;
+            if (!Time.IsDue(c.Due)) continue;
             c.Done = true;
             delayed[i] = c;
             c.Method.Invoke(c.Owner, null);
@@ -208,10 +207,9 @@ public sealed class Engine
     {
         if (delayedDestroys.Count > 0)
         {
-            double now = Time.Now;
             for (int i = delayedDestroys.Count - 1; i >= 0; i--)
             {
-                if (delayedDestroys[i].Due > now + 1e-9) continue;
+                if (!Time.IsDue(delayedDestroys[i].Due)) continue;
                 var target = delayedDestroys[i].Target;
                 delayedDestroys.RemoveAt(i);
                 Destroy(target);

@@ -76,6 +76,20 @@ public sealed class GameObject
         return c;
     }
 
+    /// <summary>
+    /// Adds a component whose fields are set before the engine learns of it, so its creation step
+    /// already sees the scene's settings.
+    /// </summary>
+    public T AddComponent<T>(Action<T> setup) where T : Component, new()
+    {
+        var c = new T();
+        c.Bind(this);
+        setup(c);
+        components.Add(c);
+        engine?.Register(c);
+        return c;
+    }
+
     /// <summary>Adds a component copied by the cloner; the engine learns of it when the tree is bound.</summary>
     internal void AttachCopy(Component c) => components.Add(c);
 

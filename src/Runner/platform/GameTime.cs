@@ -14,6 +14,15 @@ public sealed class GameTime
 
     const float SmoothingFactor = 0.2f;
 
+    /// <summary>
+    /// Slack when asking whether a wait has run out. Frame times and waits are float seconds, so three
+    /// 0.1 s frames add up to a hair less than a 0.3 s wait; without slack such a wait took a frame more.
+    /// </summary>
+    internal const double DueSlack = 1e-5;
+
+    /// <summary>True once the clock has reached a moment (within <see cref="DueSlack"/>).</summary>
+    internal bool IsDue(double moment) => moment <= Now + DueSlack;
+
     float frameTime;
     bool inFixedStep;
 

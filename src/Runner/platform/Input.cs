@@ -160,7 +160,9 @@ public sealed class InputState
     {
         if (!keySwipeActive)
         {
-            if (keySwipes.Count == 0 || rawHeld) return;
+            // Not while the real pointer is down, nor in the frame that reports its press or release:
+            // the drag would overwrite where the finger really went.
+            if (keySwipes.Count == 0 || rawHeld || rawPressed || rawReleased) return;
             keySwipeDir = keySwipes.Dequeue();
             keySwipeActive = true;
             keySwipeFrame = 0;

@@ -8,7 +8,8 @@ public static class Maths
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
-    public static float Clamp01(float t) => t < 0f ? 0f : t > 1f ? 1f : t;
+    /// <summary>Clamps to 0..1; NaN gives 0, so a bad ratio never leaks into a fill or a blend.</summary>
+    public static float Clamp01(float t) => t > 0f ? (t < 1f ? t : 1f) : 0f;
 
     /// <summary>Linear interpolation with the factor clamped to 0..1, so a factor of 1 or more lands exactly on b.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
@@ -31,10 +32,12 @@ public static class Maths
         var f = Vector3.Transform(Vector3.UnitZ, q);
         var u = Vector3.Transform(Vector3.UnitY, q);
         var r = Vector3.Transform(Vector3.UnitX, q);
-        float sinX = Math.Clamp(-f.Y, -1f, 1f);
-        float x = MathF.Asin(sinX);
+        // Pitch from the forward axis' rise over its horizontal length: asin of the rise alone loses
+        // a few hundredths of a degree next to straight up or down.
+        float horizontal = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        float x = MathF.Atan2(-f.Y, horizontal);
         float y, z;
-        if (MathF.Abs(sinX) < 0.99999f)
+        if (horizontal > 1e-4f)
         {
             y = MathF.Atan2(f.X, f.Z);
             z = MathF.Atan2(r.Y, u.Y);

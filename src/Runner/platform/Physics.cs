@@ -36,6 +36,9 @@ public abstract class Collider : Component
     internal long boundsStamp = -1;
     internal bool dynamicBody;
     internal bool inGrid;
+    // The transform stamp the grid cells were worked out at; apart from the bounds cache, so that
+    // reading bounds between a move and the next physics look cannot hide the move from the grid.
+    internal long gridStamp = -1;
     internal long cellMin, cellMax;
     internal int queryMark;
 
@@ -76,6 +79,7 @@ public abstract class Collider : Component
     {
         inGrid = false;
         boundsStamp = -1;
+        gridStamp = -1;
         id = 0;
     }
 
@@ -334,7 +338,8 @@ public sealed class PhysicsWorld
             var c = all[i];
             if (c.dynamicBody || c.gameObject.IsDestroyed) continue;
             long stamp = c.transform.WorldStamp;
-            if (c.inGrid && stamp == c.boundsStamp) continue;
+            if (c.inGrid && stamp == c.gridStamp) continue;
+            c.gridStamp = stamp;
             var b = c.bounds;
             CellRange(b, out long kMin, out long kMax);
             if (c.inGrid && kMin == c.cellMin && kMax == c.cellMax) continue;

@@ -44,7 +44,8 @@ public sealed class Transform
         }
     }
 
-    void Touch() => stamp = ++stampCounter;
+    // One counter for every engine in the process (tests run several at once), so it must not step back.
+    void Touch() => stamp = Interlocked.Increment(ref stampCounter);
 
     public Vector3 LocalPosition
     {

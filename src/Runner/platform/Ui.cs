@@ -157,7 +157,6 @@ public sealed class UiSystem
 {
     readonly Engine engine;
     readonly List<UiDraw> draws = new();
-    readonly List<UiButton> hotkeyHits = new();
     UiButton? pressed;
 
     internal UiSystem(Engine engine) => this.engine = engine;
@@ -178,7 +177,8 @@ public sealed class UiSystem
             if (o.IsDestroyed || !o.activeInHierarchy) continue;
             float scale = canvas.ScaleFor(screenWidth, screenHeight);
             var screen = new Rect(0, 0, screenWidth, screenHeight);
-            foreach (var child in o.transform.Children) Walk(child.gameObject, screen, scale);
+            var children = o.transform.Children;
+            for (int i = 0; i < children.Count; i++) Walk(children[i].gameObject, screen, scale);
         }
     }
 
@@ -232,14 +232,16 @@ public sealed class UiSystem
                 b.Click();
         }
 
-        hotkeyHits.Clear();
-        for (int i = 0; i < draws.Count; i++)
+        // One click per frame, and the topmost shown button wins, as for the pointer: with a panel open over
+        // the HUD, the panel's button takes the key, not the HUD button under it.
+        for (int i = draws.Count - 1; i >= 0; i--)
         {
             var b = draws[i].Owner.GetComponent<UiButton>();
             if (b != null && b.hotkey != Key.None && b.interactable && input.WasKeyPressed(b.hotkey) && draws[i].Owner.activeInHierarchy)
-                hotkeyHits.Add(b);
+            {
+                b.Click();
+                break;
+            }
         }
-        // One click per key and frame: a button that opens a panel must not also click the panel's button on the same key.
-        if (hotkeyHits.Count > 0) hotkeyHits[0].Click();
     }
 }
