@@ -207,14 +207,17 @@ public sealed class ClipPlayer : Component
     void Pose(ClipState s, float t)
     {
         var tracks = s.Clip.tracks;
-        s.bound ??= new Transform?[tracks.Length];
+        if (s.bound == null)
+        {
+            // Bind once: a part that is not there stays unposed rather than being searched for every frame.
+            s.bound = new Transform?[tracks.Length];
+            for (int i = 0; i < tracks.Length; i++) s.bound[i] = transform.FindPath(tracks[i].Path);
+        }
         for (int i = 0; i < tracks.Length; i++)
         {
             var tr = tracks[i];
             var target = s.bound[i];
-            if (target == null || target.gameObject.IsDestroyed)
-                target = s.bound[i] = transform.FindPath(tr.Path);
-            if (target == null) continue;
+            if (target == null || target.gameObject.IsDestroyed) continue;
             var v = tr.Sample(t);
             switch (tr.Property)
             {

@@ -135,12 +135,6 @@ internal static class Cloner
     // Lists and arrays are per instance: each clone gets its own, with items pointed into the clone.
     static bool IsCopiedList(Type t) => t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
 
-    static bool IsReferenceList(Type t)
-    {
-        Type? element = t.IsArray ? t.GetElementType() : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
-        return element != null && IsSceneRef(element);
-    }
-
     static bool IsSceneRef(Type t) =>
         t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t == typeof(object);
 

@@ -98,7 +98,9 @@ public sealed class InputState
         PointerPressed = rawPressed;
         PointerReleased = rawReleased;
         PointerHeld = rawHeld || rawPressed;
-        if (rawPressed) pressCaptured = PressCapture?.Invoke(rawPosition) ?? false;
+        // A key's drag is the game's own input: it never presses a button that happens to lie mid-screen.
+        if (rawPressed) pressCaptured = !syntheticPress && (PressCapture?.Invoke(rawPosition) ?? false);
+        syntheticPress = false;
         if (pressCaptured)
         {
             // A press that a button took is not a swipe: hide the whole press from the game.
@@ -135,6 +137,7 @@ public sealed class InputState
     int keySwipeFrame;
     Vector2 keySwipeDir;
     bool keySwipeActive;
+    bool syntheticPress;
 
     /// <summary>The drag direction (y upwards) that a key gives, or zero for keys that are not swipes.</summary>
     public static Vector2 SwipeOfKey(Key k) => k switch
@@ -172,6 +175,7 @@ public sealed class InputState
         {
             case 0:
                 FeedPointerDown(centre);
+                syntheticPress = true;
                 break;
             case 1:
                 FeedPointerMove(centre + keySwipeDir * (ScreenWidth * KeySwipeLength));

@@ -76,6 +76,9 @@ public sealed class UiImage : Component
 
     public float cornerRadius;
 
+    /// <summary>Whether the picture stops presses from reaching buttons drawn beneath it.</summary>
+    public bool raycastTarget = true;
+
     float fill = 1f;
 
     /// <summary>How much of the picture shows, 0..1; values outside are clamped.</summary>
@@ -203,10 +206,21 @@ public sealed class UiSystem
         for (int i = draws.Count - 1; i >= 0; i--)
         {
             var d = draws[i];
-            if (!d.Rect.Contains(point)) continue;
+            if (!d.Rect.Contains(point) || d.Owner.IsDestroyed || !d.Owner.activeInHierarchy) continue;
             var b = d.Owner.GetComponent<UiButton>();
-            if (b != null && b.interactable && !d.Owner.IsDestroyed && d.Owner.activeInHierarchy) return b;
+            if (b != null) { if (b.interactable) return b; continue; }
+            // A picture stops the press: a panel over the HUD keeps its clicks from the buttons beneath.
+            // A picture on a button (its icon) presses that button.
+            if (d.Owner.GetComponent<UiImage>() is { raycastTarget: true })
+                return ButtonAbove(d.Owner);
         }
+        return null;
+    }
+
+    static UiButton? ButtonAbove(GameObject o)
+    {
+        for (var t = o.transform.Parent; t != null; t = t.Parent)
+            if (t.gameObject.GetComponent<UiButton>() is { } b) return b.interactable ? b : null;
         return null;
     }
 
