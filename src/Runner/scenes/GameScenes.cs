@@ -11,6 +11,8 @@ public static class GameScenes
     public static SceneRegistry Create()
     {
         var r = new SceneRegistry();
+        r.Add(MenuScene.Name, MenuScene.Build);
+        r.Add(HudPreviewScene.Name, HudPreviewScene.Build);
         return r;
     }
 }
