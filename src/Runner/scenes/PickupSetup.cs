@@ -18,8 +18,8 @@ public static class PickupSetup
     public static readonly Vector3 MagnetVolumeCentre = new(0f, 2f, 14f);
     public static readonly Vector3 MagnetVolumeSize = new(12f, 10f, 36f);
 
-    /// <summary>The point on the runner that coins are pulled to.</summary>
-    public static readonly Vector3 MagnetAbsorbPoint = new(0f, 1.5f, 1f);
+    /// <summary>The point coins are pulled to: inside the runner's body, so a pulled coin always ends up touching it.</summary>
+    public static readonly Vector3 MagnetAbsorbPoint = new(0f, 2f, 0f);
 
     /// <summary>
     /// Adds the pickup handler to the runner. The runner needs a collider (its character mover) for the
