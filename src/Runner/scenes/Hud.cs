@@ -93,32 +93,32 @@ public static class Hud
 
     static GameObject BuildPause(GameObject root, GameControll gc, GameObject pauseButton)
     {
-        var panel = Panel(root, "PausePanel", new Vector2(460f, 470f), PanelFill);
-        Label(panel, "Title", "Paused", 60f, Top, new Vector2(0f, -24f), new Vector2(400f, 70f), GoldText);
+        var panel = Panel(root, "PausePanel", new Vector2(460f, 440f), PanelFill);
+        Label(panel, "Title", "Paused", 60f, Top, new Vector2(0f, -22f), new Vector2(400f, 70f), GoldText);
         var size = new Vector2(320f, 76f);
-        Button(panel, "ContinueButton", "Continue", Centre, new Vector2(0f, 40f), size, () =>
+        Button(panel, "ContinueButton", "Continue", Centre, new Vector2(0f, 30f), size, () =>
         {
             gc.isContinue();
             panel.SetActive(false);
             pauseButton.SetActive(true);
         }, Warm, Key.P);
-        Button(panel, "RestartButton", "Restart", Centre, new Vector2(0f, -56f), size, gc.isRestart, Calm);
-        Button(panel, "MenuButton", "Main Menu", Centre, new Vector2(0f, -152f), size, gc.isMainMenu, Deep);
+        Button(panel, "RestartButton", "Restart", Centre, new Vector2(0f, -66f), size, gc.isRestart, Calm);
+        Button(panel, "MenuButton", "Main Menu", Centre, new Vector2(0f, -162f), size, gc.isMainMenu, Deep);
         return panel;
     }
 
     static void BuildGameOver(GameObject root, GameControll gc)
     {
-        var panel = Panel(root, "GameOverPanel", new Vector2(580f, 500f), PanelFill);
+        var panel = Panel(root, "GameOverPanel", new Vector2(580f, 460f), PanelFill);
         gc.GameOverPanel = panel;
         Label(panel, "Title", "Game Over", 64f, Top, new Vector2(0f, -24f), new Vector2(520f, 76f), GoldText);
         var line = new Vector2(520f, 50f);
-        gc.goCoin = Label(panel, "Coins", "Coins: 0", 40f, Top, new Vector2(0f, -120f), line);
-        gc.goScore = Label(panel, "Score", "Score: 0", 40f, Top, new Vector2(0f, -180f), line);
-        gc.goBScore = Label(panel, "BestScore", "Best Score: 0", 40f, Top, new Vector2(0f, -240f), line, GoldText);
+        gc.goCoin = Label(panel, "Coins", "Coins: 0", 40f, Top, new Vector2(0f, -124f), line);
+        gc.goScore = Label(panel, "Score", "Score: 0", 40f, Top, new Vector2(0f, -184f), line);
+        gc.goBScore = Label(panel, "BestScore", "Best Score: 0", 40f, Top, new Vector2(0f, -244f), line, GoldText);
         var size = new Vector2(230f, 76f);
-        Button(panel, "RestartButton", "Restart", Bottom, new Vector2(-128f, 36f), size, gc.isRestart, Warm, Key.Enter);
-        Button(panel, "MenuButton", "Main Menu", Bottom, new Vector2(128f, 36f), size, gc.isMainMenu, Deep);
+        Button(panel, "RestartButton", "Restart", Bottom, new Vector2(-128f, 32f), size, gc.isRestart, Warm, Key.Enter);
+        Button(panel, "MenuButton", "Main Menu", Bottom, new Vector2(128f, 32f), size, gc.isMainMenu, Deep);
     }
 
     /// <summary>The container the power-up indicator panels stack in.</summary>

@@ -83,6 +83,9 @@ public static class HudPreviewScene
             Controller.cJ = 6.5f;
             Controller.doubleJump = true;
             ia.bt();
+            // What the indicators' step would show, also when the preview opens paused.
+            ia.mIco!.fillAmount = 1f - Controller.cM / (Controller.magnetTime - 0.3f);
+            ia.bIco!.fillAmount = 1f - Controller.cJ / (Controller.doubleJumpTime - 0.3f);
 
             if ((panels & HudPreviewPanels.Pause) != 0)
                 g.MainMenuPanel!.transform.Find("PauseButton")!.gameObject.GetComponent<UiButton>()!.Click();

@@ -26,17 +26,16 @@ public static class MenuScene
         cam.AddComponent<AudioListener>();
 
         var root = Canvas(engine, "Menu");
-        // A soft band behind the title and a darker floor give the plain background some warmth.
-        Image(Node(root, "Glow", Top, Vector2.Zero, new Vector2(1280f, 300f)), null, new Color(0.75f, 0.3f, 0.12f, 0.35f));
-        Image(Node(root, "Floor", Bottom, Vector2.Zero, new Vector2(4000f, 150f)), null, new Color(0.2f, 0.07f, 0.05f, 0.5f));
-
         Label(root, "Title", "Bazaar Dash", 112f, Top, new Vector2(0f, -64f), new Vector2(1100f, 136f), Title);
         Label(root, "Tagline", "Run the market streets, grab the gold", 30f, Top, new Vector2(0f, -204f), new Vector2(900f, 40f), new Color(1f, 0.93f, 0.8f));
 
-        int coins = ProtectedPrefs.GetInt("Coins", 0);
+        // The coin and the balance sit together in the middle, whatever the balance's length.
+        var coins = ProtectedPrefs.GetInt("Coins", 0).ToString(CultureInfo.InvariantCulture);
         var balance = Node(root, "Balance", Centre, new Vector2(0f, 70f), new Vector2(520f, 60f));
-        Image(Node(balance, "CoinIcon", Left, new Vector2(40f, 0f), new Vector2(56f, 56f)), Pictures.Coin);
-        Label(balance, "Coins", coins.ToString(CultureInfo.InvariantCulture), 48f, Left, new Vector2(110f, 0f), new Vector2(400f, 56f), Title, TextAlign.Left);
+        float rowWidth = 56f + 14f + coins.Length * 0.55f * 48f;
+        float rowLeft = MathF.Max(0f, (520f - rowWidth) / 2f);
+        Image(Node(balance, "CoinIcon", Left, new Vector2(rowLeft, 0f), new Vector2(56f, 56f)), Pictures.Coin);
+        Label(balance, "Coins", coins, 48f, Left, new Vector2(rowLeft + 70f, 0f), new Vector2(520f - rowLeft - 70f, 56f), Title, TextAlign.Left);
 
         float best = ProtectedPrefs.GetFloat("HighScore", 0f);
         Label(root, "BestScore", "Best Score: " + Maths.RoundToInt(best).ToString(CultureInfo.InvariantCulture) + "0", 36f,
