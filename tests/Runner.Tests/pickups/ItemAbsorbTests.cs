@@ -174,11 +174,8 @@ public class ItemAbsorbTests
     }
 
     [Fact]
-    public void Scene_start_clears_the_double_coins_but_not_the_lamp_request()
+    public void Scene_start_clears_the_double_coins_and_creates_the_collectible_counts()
     {
-        itemAbsorb.doubleCoin = true;
-        itemAbsorb.cointimer = 3f;
-        itemAbsorb.getLamp = true;
         var run = new TestRun();
         itemAbsorb.doubleCoin = true; // left by the previous run
         itemAbsorb.cointimer = 3f;
