@@ -12,6 +12,8 @@ public static class GameScenes
     {
         var r = new SceneRegistry();
         r.Add(MainScene.Name, MainScene.Build);
+        r.Add(MenuScene.Name, MenuScene.Build);
+        r.Add(HudPreviewScene.Name, HudPreviewScene.Build);
         return r;
     }
 }

@@ -1,0 +1,202 @@
+using System.Globalization;
+using Runner.Platform;
+
+namespace Runner;
+
+/// <summary>
+/// The game flow of a run: the HUD (coins, distance, lamps), the record blink, the save-me offer after
+/// a crash, the game over that stores the run's coins and best score, and the pause and scene buttons.
+/// Its per-frame step runs while paused too, so the HUD, the countdown and the blink never stop.
+/// </summary>
+public partial class GameControll : Behaviour
+{
+    const float SaveMeSeconds = 1.8f;
+    const float GameOverDelay = 0.5f;
+    const float BlinkFrom = 10f;
+
+    static readonly Color White = new(1f, 1f, 1f, 1f);
+    static readonly Color Red = new(1f, 0f, 0f, 1f);
+    static readonly Color Gold = new(1f, 0.92f, 0.016f, 1f);
+
+    public UiText? coine;
+    public UiText? distance;
+    public UiText? goCoin;
+    public UiText? goScore;
+    public UiText? goBScore;
+    public UiText? lamlCount;
+    public GameObject? MainMenuPanel;
+    public GameObject? GameOverPanel;
+    public GameObject? powerPanel;
+    public GameObject? SaveLifePanel;
+    public GameObject? saveButton;
+
+    public AudioListener? al;
+    public UiImage? sl;
+    public int lcoin;
+    public int lCount;
+    public float timerl;
+    public bool lifesave;
+    public bool changeScorecolor;
+    public float cc;
+
+    // The game over runs once per frame while the runner lies dead without a lamp. The store is written
+    // only when a value would change, so the balance and best score end as one game over writes them,
+    // and the store is not rewritten (and flushed) on every frame the panel stays up.
+    bool balanceWritten;
+    int balanceStored;
+    float bestStored = float.NaN;
+
+    protected internal override void OnStart()
+    {
+        coin = 0;
+        changeScorecolor = false;
+        distance!.color = White;
+        pause = false;
+        al = FindWithTag("MainCamera")?.GetComponent<AudioListener>();
+        if (al != null) al.enabled = true;
+        lcoin = ProtectedPrefs.HasKey("Coins") ? ProtectedPrefs.GetInt("Coins") : 0;
+        GetLamp();
+        sl = saveButton!.GetComponent<UiImage>();
+    }
+
+    protected internal override void OnFrame()
+    {
+        float dt = Time.FrameTime;
+
+        // The save-me offer counts down while the runner lies dead.
+        if (lifesave && Controller.iDie && !loadS && !SaveMe)
+        {
+            SaveLifePanel!.SetActive(true);
+            timerl += dt;
+            sl!.fillAmount -= dt / SaveMeSeconds;
+            if (timerl >= SaveMeSeconds)
+            {
+                timerl = 0f;
+                sl.fillAmount = 1f;
+                SaveLifePanel.SetActive(false);
+                CallLater(nameof(GameOver), GameOverDelay);
+                loadS = true;
+            }
+        }
+
+        if (itemAbsorb.getLamp) GetLamp();
+
+        coine!.text = coin.ToString(CultureInfo.InvariantCulture);
+        distance!.text = Maths.RoundToInt(Controller.Distance).ToString("D8", CultureInfo.InvariantCulture) + "0";
+
+        RecordBlink(dt);
+
+        if (Controller.iDie)
+        {
+            if (ProtectedPrefs.GetInt("mLamp") < 1)
+            {
+                MainMenuPanel!.SetActive(false);
+                CallLater(nameof(GameOver), GameOverDelay);
+            }
+            else if (!lifesave)
+            {
+                MainMenuPanel!.SetActive(false);
+                lifesave = true;
+                loadS = false;
+            }
+        }
+    }
+
+    void RecordBlink(float dt)
+    {
+        if (!(Controller.Distance > BlinkFrom && Controller.Distance > StoredBest() && !changeScorecolor)) return;
+        cc += dt;
+        if (cc < 1f) distance!.color = Red;
+        else if (cc > 1f && cc < 1.5f) distance!.color = White;
+        else if (cc > 1.5f && cc < 2f) distance!.color = Red;
+        else if (cc > 2f && cc < 2.5f) distance!.color = White;
+        else if (cc > 2.5f)
+        {
+            distance!.color = Gold;
+            changeScorecolor = true;
+            cc = 0f;
+        }
+    }
+
+    static float StoredBest() => ProtectedPrefs.GetFloat("HighScore", 0f);
+
+    /// <summary>Reads the lamp count again and shows it.</summary>
+    public void GetLamp()
+    {
+        lCount = ProtectedPrefs.HasKey("mLamp") ? ProtectedPrefs.GetInt("mLamp") : 0;
+        itemAbsorb.getLamp = false;
+        lamlCount!.text = lCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The save-me button: spends a lamp and puts the runner back on its feet under the shield.</summary>
+    public void SaveLife()
+    {
+        SaveLifePanel!.SetActive(false);
+        ProtectedPrefs.SetInt("mLamp", lCount - 1);
+        Controller.iDie = false;
+        SaveMe = true;
+        lifesave = false;
+        GetLamp();
+        MainMenuPanel!.SetActive(true);
+        timerl = 0f;
+        sl!.fillAmount = 1f;
+    }
+
+    /// <summary>Shows the game-over panel and stores the run's coins and best score.</summary>
+    public void GameOver()
+    {
+        GameOverPanel!.SetActive(true);
+        powerPanel!.SetActive(false);
+
+        bool wrote = false;
+        int balance = lcoin + coin;
+        if (!balanceWritten || balance != balanceStored)
+        {
+            ProtectedPrefs.SetInt("Coins", balance);
+            balanceWritten = true;
+            balanceStored = balance;
+            wrote = true;
+        }
+        goCoin!.text = "Coins: " + coin.ToString(CultureInfo.InvariantCulture);
+        goScore!.text = "Score: " + Whole(Controller.Distance) + "0";
+        // A stored best may read back a hair below the distance written (seven digits are kept),
+        // so a distance already written in this run is not written again.
+        if (Controller.Distance > StoredBest() && Controller.Distance != bestStored)
+        {
+            ProtectedPrefs.SetFloat("HighScore", Controller.Distance);
+            bestStored = Controller.Distance;
+            wrote = true;
+        }
+        float best = ProtectedPrefs.HasKey("HighScore") ? StoredBest() : Controller.Distance;
+        goBScore!.text = "Best Score: " + Whole(best) + "0";
+
+        // Keep the run's result even if the window is closed on the game-over panel.
+        if (wrote) ProtectedPrefs.Save();
+    }
+
+    static string Whole(float v) => Maths.RoundToInt(v).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The pause button: stops the run and silences everything.</summary>
+    public void isPause()
+    {
+        pause = true;
+        if (al != null) al.enabled = false;
+    }
+
+    /// <summary>The resume button.</summary>
+    public void isContinue()
+    {
+        pause = false;
+        if (al != null) al.enabled = true;
+    }
+
+    /// <summary>The restart button: a fresh run.</summary>
+    public void isRestart() => Engine.LoadScene("main");
+
+    /// <summary>The main-menu button.</summary>
+    public void isMainMenu()
+    {
+        pause = false;
+        Engine.LoadScene("menu");
+    }
+}

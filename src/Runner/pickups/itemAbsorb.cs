@@ -1,0 +1,198 @@
+using System.Numerics;
+using Runner.Platform;
+
+namespace Runner;
+
+/// <summary>
+/// The pickup handler on the runner: turns contacts with coins, power-ups and collectibles into the
+/// run's counters, flags and stored counts, and keeps one emptying indicator panel per active power-up.
+/// The magnet, carpet and boots are timed by the runner; this class only raises, extends and shows them.
+/// </summary>
+public partial class itemAbsorb : Behaviour
+{
+    // Where effects appear, relative to the runner.
+    static readonly Vector3 CoinEffectOffset = new(1.5f, 13f, 5f);
+    static readonly Vector3 PowerEffectOffset = new(0f, 2f, 15f);
+    static readonly Vector3 ItemEffectOffset = new(0f, 7.5f, -7f);
+
+    // The fills reach 0 a moment before their power-up ends (for the carpet, before its descent).
+    const float FillLead = 0.3f;
+    const float CarpetFillSpan = 2.7f;
+
+    /// <summary>The collectible counts, in the order they are created at scene start.</summary>
+    public static readonly string[] CollectibleKeys = ["mBook", "mPipe", "mEmerald", "mGold", "mKalyan", "mLamp", "mRubin", "mUrna", "mVaza"];
+
+    public GameObject? prefCoinDie;
+    public GameObject? preftapDie;
+    public GameObject? prefdoubleDie;
+    public GameObject? prefmagnetDie;
+    public GameObject? pwEntry;
+    public GameObject? pwList;
+    public Texture? magnetIco, koverIco, botIco, starIco;
+    public Texture? mLoad, kvLoad, bLoad, sLoad;
+    public UiImage? mIco, kIco, bIco, sIco;
+    public UiImage? mIco2, kIco2, bIco2, sIco2;
+    public GameObject? mPanel, kPanel, bPanel, sPanel;
+    public GameObject? itemEffectObject;
+    public Material? itemEffectMaterial;
+    public Texture? bookEffectIco, pipeEffectIco, emeraldEffectIco, kalyanEffectIco, lampEffectIco, urnEffectIco, vazeEffectIco, goldEffectIco, rubinEffectIco;
+
+    protected internal override void OnStart()
+    {
+        doubleCoin = false;
+        cointimer = 0f;
+        foreach (var key in CollectibleKeys)
+            if (!ProtectedPrefs.HasKey(key)) ProtectedPrefs.SetInt(key, 0);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var picked = other.gameObject;
+        var p = transform.Position;
+        var q = transform.Rotation;
+        switch (picked.tag)
+        {
+            case "Coin":
+                Effect(prefCoinDie, p + CoinEffectOffset, q);
+                GameControll.coin += doubleCoin ? 2 : 1;
+                Sound("Coin");
+                Destroy(picked);
+                break;
+            case "Magnet":
+                Effect(prefmagnetDie, p + PowerEffectOffset, q);
+                if (!Controller.iMagnet) { Controller.iMagnet = true; mg(); }
+                else Controller.cM -= Controller.magnetTime;
+                Sound("Power");
+                Destroy(picked);
+                break;
+            case "Kover":
+                if (!Controller.iFly) { Controller.iFly = true; kv(); }
+                else Controller.cF -= Controller.flyTime;
+                Sound("Power");
+                Destroy(picked);
+                break;
+            case "Bots":
+                Effect(preftapDie, p + PowerEffectOffset, q);
+                if (!Controller.doubleJump) { Controller.doubleJump = true; bt(); }
+                else Controller.cJ -= Controller.doubleJumpTime;
+                Sound("Power");
+                Destroy(picked);
+                break;
+            case "Star":
+                Effect(prefdoubleDie, p + PowerEffectOffset, q);
+                if (!doubleCoin) { doubleCoin = true; dc(); }
+                else cointimer -= Controller.doubleCoinTime;
+                Sound("Power");
+                Destroy(picked);
+                break;
+            default:
+                if (CollectiblePicture(picked.tag, out var picture, out var key))
+                    TakeCollectible(picked, picture, key, p, q);
+                break;
+        }
+    }
+
+    void TakeCollectible(GameObject picked, Texture? picture, string key, Vector3 p, Quaternion q)
+    {
+        if (itemEffectMaterial != null) itemEffectMaterial.mainTexture = picture;
+        if (itemEffectObject != null)
+        {
+            var fx = Instantiate(itemEffectObject, p + ItemEffectOffset, q);
+            fx.transform.SetParent(transform, keepWorld: true);
+        }
+        ProtectedPrefs.SetInt(key, ProtectedPrefs.GetInt(key) + 1);
+        Sound("Power");
+        Destroy(picked);
+        if (picked.tag == "Lamp") getLamp = true;
+    }
+
+    bool CollectiblePicture(string tag, out Texture? picture, out string key)
+    {
+        (picture, key) = tag switch
+        {
+            "Book" => (bookEffectIco, "mBook"),
+            "Pipe" => (pipeEffectIco, "mPipe"),
+            "Emerald" => (emeraldEffectIco, "mEmerald"),
+            "Gold" => (goldEffectIco, "mGold"),
+            "Kalyan" => (kalyanEffectIco, "mKalyan"),
+            "Lamp" => (lampEffectIco, "mLamp"),
+            "Rubin" => (rubinEffectIco, "mRubin"),
+            "Urna" => (urnEffectIco, "mUrna"),
+            "Vaza" => (vazeEffectIco, "mVaza"),
+            _ => ((Texture?)null, ""),
+        };
+        return key.Length > 0;
+    }
+
+    void Effect(GameObject? template, Vector3 at, Quaternion q)
+    {
+        if (template != null) Instantiate(template, at, q);
+    }
+
+    static void Sound(string name) => AudiosManager.instance?.PlayingSound(name);
+
+    // ---- indicator panels ----------------------------------------------------------------------
+
+    /// <summary>Magnet indicator.</summary>
+    public void mg() => MakePanel(ref mPanel, out mIco2, magnetIco, out mIco, mLoad, 128f);
+
+    /// <summary>Flying-carpet indicator.</summary>
+    public void kv() => MakePanel(ref kPanel, out kIco2, koverIco, out kIco, kvLoad, 100f);
+
+    /// <summary>Boots indicator.</summary>
+    public void bt() => MakePanel(ref bPanel, out bIco2, botIco, out bIco, bLoad, 100f);
+
+    /// <summary>Double-coin indicator.</summary>
+    public void dc() => MakePanel(ref sPanel, out sIco2, starIco, out sIco, sLoad, 100f);
+
+    void MakePanel(ref GameObject? panel, out UiImage? icon, Texture? picture, out UiImage? fill, Texture? fillPicture, float pixelsPerUnit)
+    {
+        // A power-up that ended and was taken again before an unpaused frame removed its old panel
+        // would otherwise leave that panel on screen for the rest of the run.
+        if (panel.Exists()) Destroy(panel);
+        panel = Instantiate(pwEntry!);
+        panel.transform.SetParent(pwList!.transform, keepWorld: true);
+        icon = panel.transform.Find("Icon2")!.gameObject.GetComponent<UiImage>()!;
+        icon.sprite = picture != null ? new Sprite(picture, pixelsPerUnit) : null;
+        fill = panel.transform.Find("Icon")!.gameObject.GetComponent<UiImage>()!;
+        fill.sprite = fillPicture != null ? new Sprite(fillPicture, pixelsPerUnit) : null;
+    }
+
+    protected internal override void OnFrame()
+    {
+        // The double coins run on while paused or dead; only the indicators stand still.
+        if (doubleCoin)
+        {
+            cointimer += Time.FrameTime;
+            if (cointimer >= Controller.doubleCoinTime)
+            {
+                doubleCoin = false;
+                cointimer = 0f;
+            }
+        }
+        if (GameControll.pause) return;
+
+        if (Controller.doubleJump) SetFill(bIco, 1f - Controller.cJ / (Controller.doubleJumpTime - FillLead));
+        else RemovePanel(ref bPanel);
+
+        if (Controller.iFly) SetFill(kIco, 1f - Controller.cF / (Controller.flyTime + CarpetFillSpan));
+        else RemovePanel(ref kPanel);
+
+        if (Controller.iMagnet) SetFill(mIco, 1f - Controller.cM / (Controller.magnetTime - FillLead));
+        else RemovePanel(ref mPanel);
+
+        if (doubleCoin) SetFill(sIco, 1f - cointimer / (Controller.doubleCoinTime - FillLead));
+        else RemovePanel(ref sPanel);
+    }
+
+    static void SetFill(UiImage? image, float amount)
+    {
+        if (image != null) image.fillAmount = amount;
+    }
+
+    void RemovePanel(ref GameObject? panel)
+    {
+        if (panel.Exists()) Destroy(panel);
+        panel = null;
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Runner.Platform;
+
+namespace Runner.Tests.Support;
+
+/// <summary>Records the one-shot sounds the game plays, by clip name.</summary>
+public sealed class RecordingAudio : IAudioOutput
+{
+    public readonly List<string> OneShots = new();
+
+    public void PlayOneShot(AudioClip clip, float volume, Vector3 position) => OneShots.Add(clip.Name);
+
+    public void Sync(IReadOnlyList<AudioSource> sources, bool listening) { }
+}
+
+/// <summary>An in-memory preference store that counts writes per key and flushes.</summary>
+public sealed class CountingPrefs : IPreferenceStore
+{
+    readonly MemoryPreferenceStore inner = new();
+    readonly Dictionary<string, int> writes = new(StringComparer.Ordinal);
+
+    public int Flushes { get; private set; }
+
+    public int WritesOf(string key) => writes.TryGetValue(key, out var n) ? n : 0;
+
+    void Count(string key) => writes[key] = WritesOf(key) + 1;
+
+    public void SetString(string key, string value) { Count(key); inner.SetString(key, value); }
+    public string GetString(string key) => inner.GetString(key);
+    public void SetInt(string key, int value) { Count(key); inner.SetInt(key, value); }
+    public int GetInt(string key) => inner.GetInt(key);
+    public bool HasKey(string key) => inner.HasKey(key);
+    public void DeleteKey(string key) => inner.DeleteKey(key);
+    public void DeleteAll() => inner.DeleteAll();
+    public bool IsDirty => inner.IsDirty;
+
+    public void Flush()
+    {
+        Flushes++;
+        inner.Flush();
+    }
+}
