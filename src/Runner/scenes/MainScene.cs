@@ -13,9 +13,12 @@ public static class MainScene
     public static void Build(Engine engine)
     {
         var mats = new MaterialLibrary();
-        RunnerRig.Build(engine, mats);
+        var runner = RunnerRig.Build(engine, mats);
         AddCamera(engine);
         AddAudio(engine);
+        var flow = Hud.Build(engine);
+        PickupSetup.AttachTo(runner.gameObject, mats, Hud.PowerList(flow));
+        PickupSetup.AddMagnet(runner.gameObject);
         TestTrack.Build(engine, mats,
             (60f, 0f, new Vector3(1.6f, 2.2f, 1.5f)),
             (120f, -2f, new Vector3(1.6f, 8f, 3f)),
