@@ -178,7 +178,8 @@ public sealed class UiSystem
             if (o.IsDestroyed || !o.activeInHierarchy) continue;
             float scale = canvas.ScaleFor(screenWidth, screenHeight);
             var screen = new Rect(0, 0, screenWidth, screenHeight);
-            foreach (var child in o.transform.Children) Walk(child.gameObject, screen, scale);
+            var children = o.transform.Children;
+            for (int i = 0; i < children.Count; i++) Walk(children[i].gameObject, screen, scale);
         }
     }
 

@@ -11,6 +11,7 @@ public static class GameScenes
     public static SceneRegistry Create()
     {
         var r = new SceneRegistry();
+        r.Add(DemoScene.Name, DemoScene.Build);
         return r;
     }
 }
