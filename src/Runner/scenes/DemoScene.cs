@@ -445,22 +445,30 @@ public static class DemoScene
         {
             const int w = 128, h = 256;
             var t = new Texture("facade", w, h);
+            var window = new Color(0.22f, 0.16f, 0.14f);
+            var band = new Color(0.8f, 0.74f, 0.66f);
             for (int y = 0; y < h; y++)
                 for (int x = 0; x < w; x++)
                 {
                     float shade = 0.92f + 0.08f * Hash(x / 8, y / 8);
                     var c = new Color(shade, shade, shade);
-                    // Two columns of arched windows on three floors, a band between floors.
-                    int col = x / 2 % 32, floor = y / 2 % 42;
-                    bool window = col >= 9 && col < 23 && floor >= 10 && floor < 34;
-                    if (window && floor < 17)
+                    // Two columns of arched windows on three floors, a band between floors; 2 × 2 samples for soft arches.
+                    float cover = 0f;
+                    for (int s = 0; s < 4; s++)
                     {
-                        float dx = (col - 15.5f) / 7f, dy = (17 - floor) / 7f;
-                        window = dx * dx + dy * dy <= 1f;
+                        float col = ((x + 0.25f + 0.5f * (s % 2)) / w * 2f % 1f) * 32f;
+                        float floor = ((y + 0.25f + 0.5f * (s / 2)) / h * 3f % 1f) * 42f;
+                        bool inside = col >= 9f && col < 23f && floor >= 10f && floor < 34f;
+                        if (inside && floor < 17f)
+                        {
+                            float dx = (col - 16f) / 7f, dy = (17f - floor) / 7f;
+                            inside = dx * dx + dy * dy <= 1f;
+                        }
+                        if (inside) cover += 0.25f;
                     }
-                    if (window) c = new Color(0.22f, 0.16f, 0.14f);
-                    else if (floor is 38 or 39) c = new Color(0.8f, 0.74f, 0.66f);
-                    t.SetPixel(x, y, c);
+                    float fl = (y + 0.5f) / h * 3f % 1f * 42f;
+                    if (fl >= 37.5f && fl < 39.5f) c = band;
+                    t.SetPixel(x, y, Color.Lerp(c, window, cover));
                 }
             t.MarkChanged();
             return t;
