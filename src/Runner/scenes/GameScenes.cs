@@ -14,6 +14,7 @@ public static class GameScenes
         r.Add(MainScene.Name, MainScene.Build);
         r.Add(MenuScene.Name, MenuScene.Build);
         r.Add(HudPreviewScene.Name, HudPreviewScene.Build);
+        r.Add(DemoScene.Name, DemoScene.Build);
         return r;
     }
 }

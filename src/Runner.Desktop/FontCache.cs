@@ -1,0 +1,112 @@
+using Raylib_cs;
+
+namespace Runner.Desktop;
+
+/// <summary>
+/// The interface font, rasterised once per pixel size in use so letters are crisp at every window
+/// size. Without a usable TrueType file the built-in font is drawn at whole-number scales instead.
+/// </summary>
+public sealed unsafe class FontCache : IDisposable
+{
+    /// <summary>Where the default font is looked for, best first.</summary>
+    public static readonly string[] DefaultFontPaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/local/share/fonts/DejaVuSans.ttf",
+    ];
+
+    /// <summary>Sizes kept at once; resizing the window through many sizes must not pile up font textures.</summary>
+    const int MaxSizes = 24;
+
+    const int BuiltInBaseSize = 10;
+
+    readonly Dictionary<int, (Font Font, long LastUsed)> sizes = new();
+    readonly int[] codepoints;
+    long uses;
+
+    public FontCache(string? requestedPath)
+    {
+        Path = Choose(requestedPath);
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x00D7]);
+        codepoints = cps.ToArray();
+    }
+
+    /// <summary>The TrueType file in use, or null for the built-in font.</summary>
+    public string? Path { get; private set; }
+
+    public bool UsesBuiltIn => Path == null;
+
+    static string? Choose(string? requested)
+    {
+        if (!string.IsNullOrEmpty(requested))
+        {
+            if (File.Exists(requested)) return requested;
+            Console.Error.WriteLine($"Font \"{requested}\" not found; using the default font.");
+        }
+        var env = Environment.GetEnvironmentVariable("BAZAAR_DASH_FONT");
+        if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
+        foreach (var p in DefaultFontPaths)
+            if (File.Exists(p)) return p;
+        return null;
+    }
+
+    /// <summary>
+    /// The font to draw at a pixel size and the size to pass when drawing: the TrueType font at exactly
+    /// that size, or the built-in font at the nearest whole multiple of its own size.
+    /// </summary>
+    public (Font Font, float DrawSize) Get(int pixelSize)
+    {
+        if (Path == null)
+        {
+            int scale = Math.Max(1, (int)MathF.Round(pixelSize / (float)BuiltInBaseSize));
+            return (Raylib.GetFontDefault(), scale * BuiltInBaseSize);
+        }
+        uses++;
+        if (sizes.TryGetValue(pixelSize, out var entry))
+        {
+            sizes[pixelSize] = (entry.Font, uses);
+            return (entry.Font, pixelSize);
+        }
+        if (sizes.Count >= MaxSizes) EvictOldest();
+        Font font;
+        fixed (int* cps = codepoints)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(Path + "\0");
+            fixed (byte* path = bytes) font = Raylib.LoadFontEx((sbyte*)path, pixelSize, cps, codepoints.Length);
+        }
+        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            Console.Error.WriteLine($"Font \"{Path}\" could not be loaded; using the built-in font.");
+            Path = null;
+            return Get(pixelSize);
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        sizes[pixelSize] = (font, uses);
+        return (font, pixelSize);
+    }
+
+    void EvictOldest()
+    {
+        int oldest = -1;
+        long best = long.MaxValue;
+        foreach (var (size, e) in sizes)
+            if (e.LastUsed < best) { best = e.LastUsed; oldest = size; }
+        if (oldest < 0) return;
+        Raylib.UnloadFont(sizes[oldest].Font);
+        sizes.Remove(oldest);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (font, _) in sizes.Values) Raylib.UnloadFont(font);
+        sizes.Clear();
+    }
+}

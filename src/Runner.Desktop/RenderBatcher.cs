@@ -1,0 +1,116 @@
+using System.Numerics;
+using Runner.Platform;
+
+namespace Runner.Desktop;
+
+/// <summary>
+/// Gathers the frame's visible renderers into one batch per mesh and material, each a run of
+/// placement matrices drawn with a single instanced call. Batches are kept between frames so a
+/// steady scene allocates nothing.
+/// </summary>
+public sealed class RenderBatcher
+{
+    public const int FloatsPerInstance = 16;
+
+    /// <summary>Frames a batch may stay empty before it is let go (after a scene change its material is gone).</summary>
+    public const int KeepEmptyFrames = 120;
+
+    public sealed class Batch
+    {
+        internal Batch(MeshShape mesh, Material material)
+        {
+            Mesh = mesh;
+            Material = material;
+        }
+
+        public MeshShape Mesh { get; }
+        public Material Material { get; }
+        public float[] Matrices { get; private set; } = new float[FloatsPerInstance * 16];
+        public int Count { get; private set; }
+        internal int LastUsed;
+
+        /// <summary>Drawn after the solid batches, with blending and without depth writes.</summary>
+        public bool Translucent => Material.color.A < 0.999f;
+
+        public Matrix4x4 Instance(int i)
+        {
+            var m = Matrices.AsSpan(i * FloatsPerInstance, FloatsPerInstance);
+            return new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
+        }
+
+        internal void Clear() => Count = 0;
+
+        internal void Add(in Matrix4x4 m)
+        {
+            int at = Count * FloatsPerInstance;
+            if (at + FloatsPerInstance > Matrices.Length)
+            {
+                var bigger = new float[Matrices.Length * 2];
+                Matrices.AsSpan().CopyTo(bigger);
+                Matrices = bigger;
+            }
+            var d = Matrices.AsSpan(at, FloatsPerInstance);
+            d[0] = m.M11; d[1] = m.M12; d[2] = m.M13; d[3] = m.M14;
+            d[4] = m.M21; d[5] = m.M22; d[6] = m.M23; d[7] = m.M24;
+            d[8] = m.M31; d[9] = m.M32; d[10] = m.M33; d[11] = m.M34;
+            d[12] = m.M41; d[13] = m.M42; d[14] = m.M43; d[15] = m.M44;
+            Count++;
+        }
+    }
+
+    readonly Dictionary<(MeshShape, Material), Batch> byKey = new();
+    readonly List<Batch> all = new();
+    readonly List<Batch> drawn = new();
+    int frame;
+
+    /// <summary>Drawn for renderers that have no material.</summary>
+    public Material Fallback { get; } = new("(no material)", new Color(0.8f, 0.8f, 0.8f));
+
+    /// <summary>This frame's non-empty batches: solid ones first, then translucent ones, each in first-seen order.</summary>
+    public IReadOnlyList<Batch> Batches => drawn;
+
+    public int InstanceCount { get; private set; }
+
+    public void Collect(RenderWorld world)
+    {
+        frame++;
+        foreach (var b in all) b.Clear();
+        InstanceCount = 0;
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.visible) continue;
+            var o = r.gameObject;
+            if (o.IsDestroyed || !o.activeInHierarchy) continue;
+            var material = r.material ?? Fallback;
+            var key = (r.mesh, material);
+            if (!byKey.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(r.mesh, material);
+                byKey.Add(key, batch);
+                all.Add(batch);
+            }
+            batch.Add(o.transform.LocalToWorld);
+            batch.LastUsed = frame;
+            InstanceCount++;
+        }
+
+        if (frame % KeepEmptyFrames == 0) Prune();
+
+        drawn.Clear();
+        foreach (var b in all) if (b.Count > 0 && !b.Translucent) drawn.Add(b);
+        foreach (var b in all) if (b.Count > 0 && b.Translucent) drawn.Add(b);
+    }
+
+    void Prune()
+    {
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var b = all[i];
+            if (frame - b.LastUsed < KeepEmptyFrames) continue;
+            byKey.Remove((b.Mesh, b.Material));
+            all.RemoveAt(i);
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Runner.Platform;
+using PColor = Runner.Platform.Color;
+using RColor = Raylib_cs.Color;
+using Rect = Runner.Platform.Rect;
+
+namespace Runner.Desktop;
+
+/// <summary>
+/// Paints the engine's widgets over the 3D view, back to front as the UI system lays them out:
+/// images (picture or plain box, rounded corners, partial fills), texts, scroll bars, button tints.
+/// </summary>
+public sealed unsafe class UiPainter
+{
+    const int RlQuads = 0x0007;
+    const int RoundSegments = 8;
+    static readonly PColor OutlineColor = new(0.05f, 0.03f, 0.02f, 0.75f);
+
+    sealed class TextEntry
+    {
+        public string Source = "";
+        public byte[] Bytes = new byte[64];
+        public int MeasuredPx = -1;
+        public Vector2 Size;
+    }
+
+    readonly TextureCache textures;
+    readonly FontCache fonts;
+    readonly Dictionary<UiText, TextEntry> texts = new(ReferenceEqualityComparer.Instance);
+    readonly Vector2[] fan = new Vector2[UiGeometry.MaxRadialPoints];
+    int frames;
+
+    public UiPainter(TextureCache textures, FontCache fonts)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+    }
+
+    public void Paint(Engine engine, int width, int height)
+    {
+        engine.Ui.Layout(width, height);
+        var draws = engine.Ui.Draws;
+        if (draws.Count == 0) return;
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < draws.Count; i++)
+        {
+            var d = draws[i];
+            var o = d.Owner;
+            var button = o.GetComponent<UiButton>();
+            if (o.GetComponent<UiImage>() is { } image) DrawImage(image, button, d.Rect, d.Scale, height);
+            if (o.GetComponent<UiScrollbar>() is { } bar) DrawScrollbar(bar, d.Rect, d.Scale, height);
+            if (o.GetComponent<UiText>() is { } text) DrawText(text, d.Rect, d.Scale, height);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        if (++frames % 600 == 0) PruneTexts();
+    }
+
+    void DrawImage(UiImage image, UiButton? button, in Rect rect, float scale, int screenH)
+    {
+        var c = image.color;
+        if (button != null)
+        {
+            if (!button.interactable) c = new PColor(c.R * 0.6f, c.G * 0.6f, c.B * 0.6f, c.A * 0.6f);
+            else if (button.isPressed) c = new PColor(c.R * 0.75f, c.G * 0.75f, c.B * 0.75f, c.A);
+        }
+        if (c.A <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
+        var tint = ToRaylib(c);
+        Texture2D? tex = image.sprite != null ? textures.Get(image.sprite.Texture) : null;
+
+        if (image.fillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(rect, image.fillAmount, image.fillReversed, tex, tint, screenH);
+            return;
+        }
+
+        var part = rect;
+        var uv = new Rect(0, 0, 1, 1);
+        if (image.fillMethod is FillMethod.Horizontal or FillMethod.Vertical)
+        {
+            (part, uv) = UiGeometry.LinearFill(rect, image.fillMethod, image.fillAmount, image.fillReversed);
+            if (part.Width <= 0f || part.Height <= 0f) return;
+        }
+        var w = UiGeometry.ToWindow(part, screenH);
+        var dest = new Rectangle(w.X, w.Y, w.Width, w.Height);
+        if (tex is { } t)
+        {
+            var src = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
+            Raylib.DrawTexturePro(t, src, dest, Vector2.Zero, 0f, tint);
+        }
+        else if (image.cornerRadius > 0f)
+        {
+            float shortSide = MathF.Min(dest.Width, dest.Height);
+            float roundness = shortSide > 0 ? MathF.Min(1f, 2f * image.cornerRadius * scale / shortSide) : 0f;
+            Raylib.DrawRectangleRounded(dest, roundness, RoundSegments, tint);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(dest, tint);
+        }
+    }
+
+    void DrawRadial(in Rect rect, float amount, bool reversed, Texture2D? tex, RColor tint, int screenH)
+    {
+        int n = UiGeometry.RadialFill(rect, amount, reversed, fan);
+        if (n < 3) return;
+        // Quads with a doubled corner, as raylib's own fans: a change of primitive would drop the texture.
+        Rlgl.CheckRenderBatchLimit((n - 2) * 4);
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 1; i < n - 1; i++)
+        {
+            Vertex(rect, fan[0], screenH);
+            Vertex(rect, fan[i], screenH);
+            Vertex(rect, fan[i + 1], screenH);
+            Vertex(rect, fan[i + 1], screenH);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Vertex(in Rect rect, Vector2 p, int screenH)
+    {
+        // Picture rows run from the top, the rectangle's y from the bottom.
+        Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, 1f - (p.Y - rect.Y) / rect.Height);
+        Rlgl.Vertex2f(p.X, screenH - p.Y);
+    }
+
+    void DrawScrollbar(UiScrollbar bar, in Rect rect, float scale, int screenH)
+    {
+        var track = UiGeometry.ToWindow(rect, screenH);
+        float roundness = 1f;
+        if (bar.trackColor.A > 0f)
+            Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, track.Width, track.Height), roundness, RoundSegments, ToRaylib(bar.trackColor));
+        var handle = UiGeometry.ToWindow(UiGeometry.ScrollbarHandle(rect, bar.size, bar.value), screenH);
+        if (handle.Width > 0f && handle.Height > 0f && bar.handleColor.A > 0f)
+            Raylib.DrawRectangleRounded(new Rectangle(handle.X, handle.Y, handle.Width, handle.Height), roundness, RoundSegments, ToRaylib(bar.handleColor));
+    }
+
+    void DrawText(UiText text, in Rect rect, float scale, int screenH)
+    {
+        var s = text.text;
+        if (s.Length == 0 || text.color.A <= 0f) return;
+        int px = UiGeometry.TextPixelSize(text.fontSize, scale);
+        var (font, size) = fonts.Get(px);
+        float spacing = fonts.UsesBuiltIn ? size / 10f : 0f;
+
+        if (!texts.TryGetValue(text, out var e))
+        {
+            e = new TextEntry();
+            texts.Add(text, e);
+        }
+        if (!ReferenceEquals(e.Source, s))
+        {
+            int need = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+            if (e.Bytes.Length < need) e.Bytes = new byte[need];
+            int len = Encoding.UTF8.GetBytes(s, e.Bytes);
+            e.Bytes[len] = 0;
+            e.Source = s;
+            e.MeasuredPx = -1;
+        }
+        fixed (byte* p = e.Bytes)
+        {
+            var sp = (sbyte*)p;
+            if (e.MeasuredPx != px)
+            {
+                e.Size = Raylib.MeasureTextEx(font, sp, size, spacing);
+                e.MeasuredPx = px;
+            }
+            var w = UiGeometry.ToWindow(rect, screenH);
+            float x = text.align switch
+            {
+                TextAlign.Left => w.X,
+                TextAlign.Right => w.X + w.Width - e.Size.X,
+                _ => w.X + (w.Width - e.Size.X) / 2f,
+            };
+            float y = w.Y + (w.Height - e.Size.Y) / 2f;
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (text.outline)
+            {
+                float o = MathF.Max(1f, MathF.Round(size / 16f));
+                var oc = ToRaylib(OutlineColor with { A = OutlineColor.A * text.color.A });
+                for (int dx = -1; dx <= 1; dx++)
+                    for (int dy = -1; dy <= 1; dy++)
+                        if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, sp, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
+            }
+            Raylib.DrawTextEx(font, sp, pos, size, spacing, ToRaylib(text.color));
+        }
+    }
+
+    void PruneTexts()
+    {
+        foreach (var t in texts.Keys)
+            if (t.gameObject.IsDestroyed) texts.Remove(t);
+    }
+
+    public static RColor ToRaylib(PColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Raylib_cs;
+using Runner.Platform;
+using PColor = Runner.Platform.Color;
+
+namespace Runner.Desktop;
+
+/// <summary>
+/// Draws the scene's mesh renderers from its main camera with the world shader: one instanced draw
+/// call per mesh and material. On the software renderer a draw call costs tens of microseconds, so
+/// a street of hundreds of objects must not be one call per object.
+/// </summary>
+public sealed unsafe class WorldRenderer : IDisposable
+{
+    const int GlFloat = 0x1406;
+    const int UniformFloat = 0, UniformVec2 = 1, UniformVec3 = 2, UniformVec4 = 3, UniformInt = 4;
+
+    sealed class GpuMesh
+    {
+        public uint Vao, Vbo, Ebo;
+        public int IndexCount;
+    }
+
+    readonly Shader shader;
+    readonly int locView, locProjection, locQOffset, locDist, locTexture, locColor, locFogColor, locFogRange, locLightDir, locLightColor, locAmbient, locUnlit;
+    readonly GpuMesh?[] meshes = new GpuMesh?[Enum.GetValues<MeshShape>().Length];
+    readonly TextureCache textures;
+    uint instanceVbo;
+    int instanceCapacity; // in instances
+    float[] upload = new float[RenderBatcher.FloatsPerInstance * 1024];
+
+    public RenderBatcher Batcher { get; } = new();
+
+    /// <summary>Draw calls of the last frame (for the statistics line).</summary>
+    public int DrawCalls { get; private set; }
+
+    public WorldRenderer(TextureCache textures)
+    {
+        this.textures = textures;
+        shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The world shader did not compile (see the log above).");
+        locView = Raylib.GetShaderLocation(shader, "uView");
+        locProjection = Raylib.GetShaderLocation(shader, "uProjection");
+        locQOffset = Raylib.GetShaderLocation(shader, "uQOffset");
+        locDist = Raylib.GetShaderLocation(shader, "uDist");
+        locTexture = Raylib.GetShaderLocation(shader, "uTexture");
+        locColor = Raylib.GetShaderLocation(shader, "uColor");
+        locFogColor = Raylib.GetShaderLocation(shader, "uFogColor");
+        locFogRange = Raylib.GetShaderLocation(shader, "uFogRange");
+        locLightDir = Raylib.GetShaderLocation(shader, "uLightDirection");
+        locLightColor = Raylib.GetShaderLocation(shader, "uLightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "uAmbient");
+        locUnlit = Raylib.GetShaderLocation(shader, "uUnlit");
+        EnsureInstanceCapacity(1024);
+    }
+
+    /// <summary>The camera a frame is drawn from, in plain numbers.</summary>
+    public readonly record struct View(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far, PColor Background);
+
+    public static View? ViewOf(Engine engine)
+    {
+        var cam = engine.Render.MainCamera;
+        if (cam == null) return null;
+        var t = cam.transform;
+        return new View(t.Position, t.Rotation, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane, cam.backgroundColor);
+    }
+
+    /// <summary>Gathers this frame's batches from the scene and draws them.</summary>
+    public void Draw(Engine engine, int width, int height)
+    {
+        var view = ViewOf(engine);
+        if (view == null) { DrawCalls = 0; return; }
+        Batcher.Collect(engine.Render);
+        DrawBatches(view.Value, engine.Render, width, height);
+    }
+
+    /// <summary>Draws the batches gathered last (the bare measuring loop calls this alone).</summary>
+    public void DrawBatches(in View v, RenderWorld light, int width, int height)
+    {
+        var batches = Batcher.Batches;
+        DrawCalls = 0;
+        if (batches.Count == 0) return;
+
+        // Pending 2D drawing must go out first; the world is drawn with our own state below.
+        Rlgl.DrawRenderBatchActive();
+
+        int total = Batcher.InstanceCount;
+        EnsureInstanceCapacity(total);
+        int needed = total * RenderBatcher.FloatsPerInstance;
+        if (upload.Length < needed) upload = new float[Math.Max(needed, upload.Length * 2)];
+        int at = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            int n = b.Count * RenderBatcher.FloatsPerInstance;
+            Array.Copy(b.Matrices, 0, upload, at, n);
+            at += n;
+        }
+        fixed (float* p = upload) Rlgl.UpdateVertexBuffer(instanceVbo, p, at * sizeof(float), 0);
+
+        var (near, far) = CameraMath.ClipRange(v.Near, v.Far);
+        var viewM = CameraMath.View(v.Position, v.Rotation);
+        var projM = CameraMath.Projection(v.FieldOfView, width / (float)Math.Max(1, height), near, far);
+
+        Rlgl.EnableShader(shader.Id);
+        // Column-vector products in the shader: hand over the transposes of the row-vector matrices.
+        Rlgl.SetUniformMatrix(locView, Matrix4x4.Transpose(viewM));
+        Rlgl.SetUniformMatrix(locProjection, Matrix4x4.Transpose(projM));
+        var fogRange = new Vector2(far * WorldShader.FogStartShare, far);
+        SetVec2(locFogRange, fogRange);
+        var lightDir = light.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(light.LightDirection) : -Vector3.UnitY;
+        SetVec3(locLightDir, lightDir);
+        SetVec3(locLightColor, Rgb(light.LightColor));
+        SetVec3(locAmbient, Rgb(light.AmbientColor));
+        int unit = 0;
+        Rlgl.SetUniform(locTexture, &unit, UniformInt, 1);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.ActiveTextureSlot(0);
+        bool translucentState = false;
+        int start = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Translucent && !translucentState) { Rlgl.DisableDepthMask(); translucentState = true; }
+            DrawBatch(b, start, v.Background);
+            start += b.Count;
+        }
+        if (translucentState) Rlgl.EnableDepthMask();
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+    }
+
+    void DrawBatch(RenderBatcher.Batch b, int firstInstance, PColor background)
+    {
+        var m = b.Material;
+        var mesh = MeshFor(b.Mesh);
+        SetVec4(locColor, m.color.ToVector4());
+        var q = m.HasParameter("_QOffset") ? m.GetVector("_QOffset") : Vector4.Zero;
+        SetVec4(locQOffset, q);
+        float dist = m.HasParameter("_Dist") ? m.GetFloat("_Dist") : 0f;
+        Rlgl.SetUniform(locDist, &dist, UniformFloat, 1);
+        var fog = m.HasParameter("_Color") ? m.GetColor("_Color") : background;
+        SetVec4(locFogColor, fog.ToVector4());
+        float unlit = m.unlit ? 1f : 0f;
+        Rlgl.SetUniform(locUnlit, &unlit, UniformFloat, 1);
+        uint tex = m.mainTexture != null ? textures.Get(m.mainTexture).Id : Rlgl.GetTextureIdDefault();
+        Rlgl.EnableTexture(tex);
+
+        Rlgl.EnableVertexArray(mesh.Vao);
+        Rlgl.EnableVertexBuffer(instanceVbo);
+        int stride = RenderBatcher.FloatsPerInstance * sizeof(float);
+        for (uint c = 0; c < 4; c++)
+        {
+            uint loc = WorldShader.LocInstance + c;
+            Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, stride, firstInstance * stride + (int)c * 4 * sizeof(float));
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, b.Count);
+        DrawCalls++;
+    }
+
+    GpuMesh MeshFor(MeshShape shape)
+    {
+        var m = meshes[(int)shape];
+        if (m != null) return m;
+        var data = MeshBuilder.Build(shape);
+        m = new GpuMesh { IndexCount = data.Indices.Length, Vao = Rlgl.LoadVertexArray() };
+        Rlgl.EnableVertexArray(m.Vao);
+        fixed (float* v = data.Vertices)
+            m.Vbo = Rlgl.LoadVertexBuffer(v, data.Vertices.Length * sizeof(float), false);
+        int stride = MeshData.FloatsPerVertex * sizeof(float);
+        Rlgl.SetVertexAttribute(WorldShader.LocPosition, 3, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(WorldShader.LocPosition);
+        Rlgl.SetVertexAttribute(WorldShader.LocNormal, 3, GlFloat, false, stride, 3 * sizeof(float));
+        Rlgl.EnableVertexAttribute(WorldShader.LocNormal);
+        Rlgl.SetVertexAttribute(WorldShader.LocTexCoord, 2, GlFloat, false, stride, 6 * sizeof(float));
+        Rlgl.EnableVertexAttribute(WorldShader.LocTexCoord);
+        fixed (ushort* i = data.Indices)
+            m.Ebo = Rlgl.LoadVertexBufferElement(i, data.Indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        meshes[(int)shape] = m;
+        return m;
+    }
+
+    void EnsureInstanceCapacity(int instances)
+    {
+        if (instances <= instanceCapacity) return;
+        int cap = Math.Max(1024, instanceCapacity);
+        while (cap < instances) cap *= 2;
+        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+        instanceVbo = Rlgl.LoadVertexBuffer(null, cap * RenderBatcher.FloatsPerInstance * sizeof(float), true);
+        instanceCapacity = cap;
+    }
+
+    static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
+    void SetVec2(int loc, Vector2 v) => Rlgl.SetUniform(loc, &v, UniformVec2, 1);
+    void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, UniformVec3, 1);
+    void SetVec4(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, UniformVec4, 1);
+
+    public void Dispose()
+    {
+        foreach (var m in meshes)
+        {
+            if (m == null) continue;
+            Rlgl.UnloadVertexArray(m.Vao);
+            Rlgl.UnloadVertexBuffer(m.Vbo);
+            Rlgl.UnloadVertexBuffer(m.Ebo);
+        }
+        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+        Raylib.UnloadShader(shader);
+    }
+}

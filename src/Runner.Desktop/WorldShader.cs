@@ -1,0 +1,102 @@
+namespace Runner.Desktop;
+
+/// <summary>
+/// The one shader every world material is drawn with (GLSL 330).
+///
+/// Bend: in view space (x right, y up, z ahead of the camera) each vertex moves by
+/// offset = _QOffset.xy × (z / _Dist)², so the street stays straight under the camera and curves away
+/// ever faster with distance; at z = _Dist it has moved by exactly _QOffset (x sideways, y up).
+/// A _Dist of 0 or less turns the bend off.
+///
+/// Fog: the colour fades towards _Color (the camera's background when the material has none) with the
+/// unbent distance from the camera, smoothly from a share of the far clipping distance to the far
+/// clipping distance itself, so nothing pops in at the far plane.
+///
+/// Light: one directional light plus ambient (Lambert), unless the material is unlit. The colour is the
+/// material colour times the main texture.
+///
+/// Matrices arrive so that column-vector products apply: the per-instance placement as four vertex
+/// attributes, view and projection as uniforms.
+/// </summary>
+public static class WorldShader
+{
+    public const int LocPosition = 0;
+    public const int LocTexCoord = 1;
+    public const int LocNormal = 2;
+
+    /// <summary>First of the four attribute slots holding an instance's placement matrix.</summary>
+    public const int LocInstance = 6;
+
+    public const string Vertex = """
+        #version 330
+        layout(location = 0) in vec3 aPosition;
+        layout(location = 1) in vec2 aTexCoord;
+        layout(location = 2) in vec3 aNormal;
+        layout(location = 6) in vec4 aModel0;
+        layout(location = 7) in vec4 aModel1;
+        layout(location = 8) in vec4 aModel2;
+        layout(location = 9) in vec4 aModel3;
+
+        uniform mat4 uView;
+        uniform mat4 uProjection;
+        uniform vec4 uQOffset;
+        uniform float uDist;
+
+        out vec2 vTexCoord;
+        out vec3 vNormal;
+        out float vDistance;
+
+        void main()
+        {
+            mat4 model = mat4(aModel0, aModel1, aModel2, aModel3);
+            vec4 world = model * vec4(aPosition, 1.0);
+            vec4 view = uView * world;
+            vDistance = length(view.xyz);
+            if (uDist > 0.0)
+            {
+                float k = view.z / uDist;
+                view.xy += uQOffset.xy * (k * k);
+            }
+            // Normals follow rotation and inverse scale (exact for placements without shear).
+            mat3 m = mat3(model);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            vNormal = m * (aNormal / max(s2, vec3(1e-8)));
+            vTexCoord = aTexCoord;
+            gl_Position = uProjection * view;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec2 vTexCoord;
+        in vec3 vNormal;
+        in float vDistance;
+
+        uniform sampler2D uTexture;
+        uniform vec4 uColor;
+        uniform vec4 uFogColor;
+        uniform vec2 uFogRange;
+        uniform vec3 uLightDirection;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform float uUnlit;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = uColor * texture(uTexture, vTexCoord);
+            vec3 rgb = base.rgb;
+            if (uUnlit < 0.5)
+            {
+                float diffuse = max(dot(normalize(vNormal), -uLightDirection), 0.0);
+                rgb *= uAmbient + uLightColor * diffuse;
+            }
+            float fog = smoothstep(uFogRange.x, uFogRange.y, vDistance);
+            finalColor = vec4(mix(rgb, uFogColor.rgb, fog), base.a);
+        }
+        """;
+
+    /// <summary>Where the fog begins, as a share of the far clipping distance.</summary>
+    public const float FogStartShare = 0.35f;
+}

@@ -1,0 +1,145 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Runner.Desktop;
+using Runner.Platform;
+
+namespace Runner.Tests.Desktop;
+
+public class TouchTrackerTests
+{
+    [Fact]
+    public void Touches_begin_move_stay_and_end()
+    {
+        var t = new TouchTracker();
+        var list = new List<TouchPoint>();
+
+        t.Update([(7, new Vector2(10, 10))], list);
+        Assert.Equal([new TouchPoint(7, TouchPhase.Began, new Vector2(10, 10))], list);
+
+        t.Update([(7, new Vector2(15, 10)), (9, new Vector2(50, 50))], list);
+        Assert.Equal([new TouchPoint(7, TouchPhase.Moved, new Vector2(15, 10)), new TouchPoint(9, TouchPhase.Began, new Vector2(50, 50))], list);
+
+        t.Update([(9, new Vector2(50, 50))], list);
+        Assert.Equal([new TouchPoint(9, TouchPhase.Stationary, new Vector2(50, 50)), new TouchPoint(7, TouchPhase.Ended, new Vector2(15, 10))], list);
+
+        t.CancelAll(list);
+        Assert.Equal([new TouchPoint(9, TouchPhase.Canceled, new Vector2(50, 50))], list);
+
+        // After a cancel the same finger begins anew.
+        t.Update([(9, new Vector2(50, 50))], list);
+        Assert.Equal(TouchPhase.Began, list.Single().Phase);
+    }
+}
+
+public class WindowStateTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "bd-window-" + Guid.NewGuid().ToString("N"));
+    string File => Path.Combine(dir, "sub", "window.json");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_saved_state_comes_back()
+    {
+        var s = new WindowState { Width = 1600, Height = 900, X = 40, Y = 60, Fullscreen = true };
+        Assert.True(s.Save(File));
+        Assert.Equal(s, WindowState.Load(File));
+        Assert.False(System.IO.File.Exists(File + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"width\": \"wide\"}")]
+    public void Missing_or_broken_files_give_the_defaults(string? content)
+    {
+        if (content != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(File)!);
+            System.IO.File.WriteAllText(File, content);
+        }
+        var s = WindowState.Load(File);
+        Assert.Equal(new WindowState(), s);
+        Assert.Equal((1280, 720), (s.Width, s.Height));
+    }
+
+    [Theory]
+    [InlineData(10, 10, 320, 180)]
+    [InlineData(100000, 90000, WindowState.MaxSide, WindowState.MaxSide)]
+    [InlineData(800, 600, 800, 600)]
+    public void Sizes_are_brought_into_range(int w, int h, int ew, int eh)
+    {
+        var s = new WindowState { Width = w, Height = h }.Sanitized();
+        Assert.Equal((ew, eh), (s.Width, s.Height));
+    }
+
+    [Fact]
+    public void A_position_without_both_coordinates_is_dropped()
+    {
+        var s = new WindowState { X = 100 }.Sanitized();
+        Assert.Null(s.X);
+        Assert.Null(s.Y);
+    }
+
+    [Theory]
+    [InlineData("/cfg", "/home/u", "/cfg/bazaar-dash/window.json")]
+    [InlineData(null, "/home/u", "/home/u/.config/bazaar-dash/window.json")]
+    [InlineData("relative/dir", "/home/u", "/home/u/.config/bazaar-dash/window.json")]
+    public void The_file_lives_in_the_config_folder(string? xdg, string home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, WindowState.DefaultPath(k => env.GetValueOrDefault(k)));
+    }
+}
+
+public class FrameStatsTests
+{
+    [Fact]
+    public void Median_99th_percentile_and_worst_skip_the_warm_up()
+    {
+        var s = new FrameStats();
+        for (int i = 0; i < FrameStats.WarmUpFrames; i++) s.Add(1.0, 1_000_000); // loading frames
+        for (int i = 1; i <= 100; i++) s.Add(i / 1000.0, i == 50 ? 64 : 0);
+        var sum = s.Summarise();
+        Assert.Equal(100, sum.Frames);
+        Assert.Equal(0.050, sum.Median, 6);
+        Assert.Equal(0.099, sum.P99, 6);
+        Assert.Equal(0.100, sum.Worst, 6);
+        Assert.Equal(0, sum.MedianAllocBytes);
+        Assert.Equal(0.64, sum.MeanAllocBytes, 6);
+    }
+
+    [Fact]
+    public void Short_runs_keep_every_frame()
+    {
+        var s = new FrameStats();
+        s.Add(0.02, 0);
+        s.Add(0.01, 0);
+        var sum = s.Summarise();
+        Assert.Equal((2, 0.01, 0.02), (sum.Frames, sum.Median, sum.Worst));
+    }
+}
+
+public class WavEncoderTests
+{
+    [Fact]
+    public void Samples_become_a_mono_16_bit_wav_file_image()
+    {
+        var wav = WavEncoder.Encode([0f, 1f, -1f, 0.5f, 2f, float.NaN], 22050);
+        Assert.Equal(WavEncoder.HeaderBytes + 12, wav.Length);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(22)));
+        Assert.Equal(22050, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(24)));
+        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(34)));
+        Assert.Equal(12, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(40)));
+        short[] expected = [0, 32767, -32767, 16384, 32767, 0]; // out of range clamps, NaN is silence
+        for (int i = 0; i < expected.Length; i++)
+            Assert.Equal(expected[i], BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(WavEncoder.HeaderBytes + i * 2)));
+    }
+}
