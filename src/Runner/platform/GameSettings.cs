@@ -12,7 +12,7 @@ public sealed class SettingsException : Exception
 }
 
 /// <summary>Where <see cref="GameSettings.Load"/> looks; the real places unless a test says otherwise.</summary>
-public sealed class SettingsSources
+public sealed record SettingsSources
 {
     /// <summary>The folder holding the shipped settings.json.</summary>
     public string BaseDirectory { get; init; } = AppContext.BaseDirectory;

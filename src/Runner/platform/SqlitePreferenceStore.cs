@@ -253,18 +253,28 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             return false;
         }
+        catch (IOException ex) when (ex.GetType() == typeof(IOException) && File.Exists(lockPath) && CanWriteIn(Path.GetDirectoryName(lockPath)!))
+        {
+            // The file is there and the folder takes writes, so what failed is the lock: another copy holds it.
+            throw new PreferenceStoreLockedException(StorePath);
+        }
         catch (IOException)
         {
-            // Either someone else holds the lock or the file cannot be opened at all: opening it shared tells which.
-            try
-            {
-                using var probe = new FileStream(lockPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                return false;
-            }
-            throw new PreferenceStoreLockedException(StorePath);
+            return false;
+        }
+    }
+
+    static bool CanWriteIn(string folder)
+    {
+        try
+        {
+            using var probe = new FileStream(Path.Combine(folder, $".write-test-{Guid.NewGuid():N}"), FileMode.CreateNew,
+                FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
