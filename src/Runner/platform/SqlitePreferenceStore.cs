@@ -3,19 +3,16 @@ using Microsoft.Data.Sqlite;
 
 namespace Runner.Platform;
 
-/// <summary>Another copy of the game holds the same preference file.</summary>
+/// <summary>Another copy of the game holds the same preference file. The message is meant for the player.</summary>
 public sealed class PreferenceStoreLockedException : Exception
 {
-    public PreferenceStoreLockedException(string path)
-        : base($"Bazaar Dash is already running with the progress file {path}; close the other copy first.")
+    public PreferenceStoreLockedException(string storePath)
+        : base($"Bazaar Dash is already running with the progress file {storePath}; close the other copy first.")
     {
-        StorePath = path;
+        StorePath = storePath;
     }
 
-    public PreferenceStoreLockedException() : base("Bazaar Dash is already running with this progress file.") { StorePath = ""; }
-
-    public PreferenceStoreLockedException(string message, Exception inner) : base(message, inner) { StorePath = ""; }
-
+    /// <summary>The database file the other copy holds.</summary>
     public string StorePath { get; }
 }
 

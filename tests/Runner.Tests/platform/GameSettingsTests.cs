@@ -59,7 +59,7 @@ public sealed class GameSettingsTests : IDisposable
         Environment.SetEnvironmentVariable("BAZAAR_DASH_GAME__SEED", "77");
         try
         {
-            var s = GameSettings.Load([], Sources() with { });
+            var s = GameSettings.Load([], Sources());
             Assert.Null(s.Seed); // a given environment replaces the process's
 
             var real = GameSettings.Load([], new SettingsSources { BaseDirectory = shippedFolder, ConfigFolder = configFolder, MachineIdFiles = [machineId] });
