@@ -1,4 +1,5 @@
 using System.Numerics;
+using Runner.State;
 
 namespace Runner.Platform;
 
@@ -18,6 +19,9 @@ public sealed class GameHostOptions
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public IAudioOutput? Audio { get; init; }
+
+    /// <summary>Build and user settings; the shipped ones (with this machine's id) when not given.</summary>
+    public GameSettings? Settings { get; init; }
 }
 
 /// <summary>
@@ -30,9 +34,10 @@ public sealed class GameHost
     {
         options ??= new GameHostOptions();
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
+        Settings = options.Settings ?? GameSettings.Shipped;
+        ProtectedPrefs.Configure(Prefs, Settings);
         Clock = options.Clock;
         Engine = new Engine(options.Scenes ?? new SceneRegistry(), Prefs, options.Seed, options.Audio);
-        ProtectedPrefs.Configure(Prefs);
         Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         pointer = new Vector2(options.ScreenWidth / 2f, options.ScreenHeight / 2f);
     }
@@ -41,6 +46,7 @@ public sealed class GameHost
 
     public Engine Engine { get; }
     public IPreferenceStore Prefs { get; }
+    public GameSettings Settings { get; }
     public TimeProvider Clock { get; }
     public string? CurrentScene => Engine.CurrentScene;
 

@@ -20,6 +20,7 @@ public sealed class TestRun
     public TestRun(bool magnet = false, Action<CountingPrefs>? seed = null, int width = 1280, int height = 720)
     {
         RunState.ResetToProgramStart();
+        ProtectedPrefs.Configure(Prefs, GameSettings.Shipped);
         seed?.Invoke(Prefs);
         var scenes = new SceneRegistry()
             .Add("main", e => Build(e, magnet))

@@ -29,7 +29,7 @@ public class GameControllTests
     // Seeds through the game's own store API, so the stored form is what the game writes.
     static void ProtectedPrefsOn(IPreferenceStore store, Action write)
     {
-        ProtectedPrefs.Configure(store);
+        ProtectedPrefs.Configure(store, GameSettings.Shipped);
         write();
     }
 
@@ -41,7 +41,7 @@ public class GameControllTests
         var run = StartRun(p => Seed(p, coins: 100, best: 50f));
         GameControll.coin = 7;
         Controller.Distance = 80.4f;
-        int coinWritesBefore = run.Prefs.WritesOf("Coins");
+        int coinWritesBefore = run.Prefs.WritesOf(ProtectedPrefs.md5("Coins"));
 
         Crash();
         run.Host.RunFrame(Dt);
@@ -57,8 +57,8 @@ public class GameControllTests
         Assert.False(gc.SaveLifePanel!.activeSelf);
         Assert.Equal(107, ProtectedPrefs.GetInt("Coins"));
         Assert.Equal(80.4f, ProtectedPrefs.GetFloat("HighScore"));
-        Assert.Equal(1, run.Prefs.WritesOf("Coins") - coinWritesBefore);
-        Assert.Equal(1, run.Prefs.WritesOf("HighScore") - 1);
+        Assert.Equal(1, run.Prefs.WritesOf(ProtectedPrefs.md5("Coins")) - coinWritesBefore);
+        Assert.Equal(1, run.Prefs.WritesOf(ProtectedPrefs.md5("HighScore")) - 1);
         Assert.Equal("Coins: 7", gc.goCoin!.text);
         Assert.Equal("Score: 800", gc.goScore!.text);
         Assert.Equal("Best Score: 800", gc.goBScore!.text);
@@ -186,7 +186,7 @@ public class GameControllTests
         Assert.False(gc.SaveLifePanel!.activeSelf); // the offer does not reopen
         Assert.Equal(3, ProtectedPrefs.GetInt("mLamp"));
         Assert.Equal(9, ProtectedPrefs.GetInt("Coins"));
-        Assert.Equal(2, run.Prefs.WritesOf("Coins")); // the seed and one game over
+        Assert.Equal(2, run.Prefs.WritesOf(ProtectedPrefs.md5("Coins"))); // the seed and one game over
     }
 
     // Frames of 0.25 s: the blink time hits 1, 1.5, 2 and 2.5 exactly, where the colour holds.

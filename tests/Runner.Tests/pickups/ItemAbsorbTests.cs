@@ -103,14 +103,14 @@ public class ItemAbsorbTests
     public void A_collectible_is_counted_shown_and_removed(string tag, string key, string picture)
     {
         var run = StartRun();
-        Assert.Equal(0, run.Prefs.GetInt(key)); // created at scene start
+        Assert.Equal(0, ProtectedPrefs.GetInt(key, -1)); // created at scene start
         var runner = run.Runner;
         var expectedAt = runner.transform.Position + new Vector3(0f, 7.5f, -7f);
 
         var o = run.Take(tag);
 
         Assert.True(o.IsDestroyed);
-        Assert.Equal("1", run.Prefs.GetString(key));
+        Assert.Equal(1, ProtectedPrefs.GetInt(key));
         Assert.Equal(picture, run.Pickups.itemEffectMaterial!.mainTexture!.Name);
         var fx = run.Engine.Objects.Single(x => x.name == "ItemEffect" && !x.IsDestroyed);
         Assert.Same(runner.transform, fx.transform.Parent);
@@ -124,7 +124,7 @@ public class ItemAbsorbTests
     [Fact]
     public void Counts_grow_from_their_stored_value_and_two_items_share_the_last_picture()
     {
-        var run = new TestRun(seed: p => p.SetString("mRubin", "4"));
+        var run = new TestRun(seed: _ => ProtectedPrefs.SetInt("mRubin", 4));
         run.Host.RunFrame(TestRun.Step);
         run.Take("Rubin");
         run.Take("Book");
@@ -137,7 +137,7 @@ public class ItemAbsorbTests
     [Fact]
     public void A_lamp_refreshes_the_lamp_counter_on_the_next_frame()
     {
-        var run = new TestRun(seed: p => p.SetString("mLamp", "2"));
+        var run = new TestRun(seed: _ => ProtectedPrefs.SetInt("mLamp", 2));
         run.Host.RunFrame(TestRun.Step);
         Assert.Equal("2", run.Flow.lamlCount!.text);
         run.Take("Lamp");
@@ -182,7 +182,7 @@ public class ItemAbsorbTests
         run.Host.RunFrame(TestRun.Step);
         Assert.False(itemAbsorb.doubleCoin);
         Assert.Equal(0f, itemAbsorb.cointimer);
-        foreach (var key in itemAbsorb.CollectibleKeys) Assert.True(run.Prefs.HasKey(key));
+        foreach (var key in itemAbsorb.CollectibleKeys) Assert.True(ProtectedPrefs.HasKey(key));
     }
 
     // ---- indicators ------------------------------------------------------------------------------

@@ -11,7 +11,7 @@ public class MenuSceneTests
     {
         RunState.ResetToProgramStart();
         var prefs = new MemoryPreferenceStore();
-        ProtectedPrefs.Configure(prefs);
+        ProtectedPrefs.Configure(prefs, GameSettings.Shipped);
         seed?.Invoke();
         var loaded = new bool[1];
         var scenes = new SceneRegistry().Add(MenuScene.Name, MenuScene.Build).Add("main", _ => loaded[0] = true);

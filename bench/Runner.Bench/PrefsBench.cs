@@ -1,0 +1,67 @@
+using BenchmarkDotNet.Attributes;
+using Runner.Platform;
+using Runner.State;
+
+namespace Runner.Bench;
+
+/// <summary>
+/// One protected read as the menu does it every frame (coin balance, upgrade levels): hash the key, look it up,
+/// decrypt and parse. On the in-memory store and on the SQLite store (whose reads come from memory too).
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class PrefsBench
+{
+    [Params("memory", "sqlite")]
+    public string Store { get; set; } = "memory";
+
+    IPreferenceStore store = null!;
+    string? folder;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (Store == "sqlite")
+        {
+            folder = Path.Combine(Path.GetTempPath(), "bazaar-dash-bench-" + Guid.NewGuid().ToString("N"));
+            store = PreferenceStores.Open(Path.Combine(folder, "prefs.db"), Console.Error);
+        }
+        else
+        {
+            store = new MemoryPreferenceStore();
+        }
+        ProtectedPrefs.Configure(store, GameSettings.Shipped);
+        ProtectedPrefs.SetInt("Coins", 123456);
+        ProtectedPrefs.SetFloat("HighScore", 98765.4f);
+        store.Flush();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        (store as IDisposable)?.Dispose();
+        if (folder != null) Directory.Delete(folder, recursive: true);
+    }
+
+    [Benchmark]
+    public int GetInt() => ProtectedPrefs.GetInt("Coins");
+
+    [Benchmark]
+    public float GetFloat() => ProtectedPrefs.GetFloat("HighScore");
+
+    [Benchmark]
+    public int GetIntAbsent() => ProtectedPrefs.GetInt("m_LvL");
+
+    [Benchmark]
+    public void SetInt() => ProtectedPrefs.SetInt("Coins", 123457);
+
+    int flushed;
+
+    /// <summary>What a frame with one changed value costs at its end: one committed transaction.</summary>
+    [Benchmark]
+    public void SetIntAndFlush()
+    {
+        ProtectedPrefs.SetInt("Coins", ++flushed);
+        store.Flush();
+    }
+}

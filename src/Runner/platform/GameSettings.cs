@@ -1,0 +1,288 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace Runner.Platform;
+
+/// <summary>A setting that cannot be used; the message names it. Start-up stops on it.</summary>
+public sealed class SettingsException : Exception
+{
+    public SettingsException() { }
+    public SettingsException(string message) : base(message) { }
+    public SettingsException(string message, Exception inner) : base(message, inner) { }
+}
+
+/// <summary>Where <see cref="GameSettings.Load"/> looks; the real places unless a test says otherwise.</summary>
+public sealed record SettingsSources
+{
+    /// <summary>The folder holding the shipped settings.json.</summary>
+    public string BaseDirectory { get; init; } = AppContext.BaseDirectory;
+
+    /// <summary>The game's own config folder (user settings.json, the fallback device id); the standard one when null.</summary>
+    public string? ConfigFolder { get; init; }
+
+    /// <summary>Environment variables to read; the process environment when null.</summary>
+    public IReadOnlyDictionary<string, string?>? Environment { get; init; }
+
+    /// <summary>Files that may hold the machine's identifier, first found wins.</summary>
+    public IReadOnlyList<string> MachineIdFiles { get; init; } = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
+}
+
+/// <summary>Ad SDK identifiers.</summary>
+public sealed record AdSettings(string AppId, string BannerUnitId, string InterstitialUnitId, string RewardedUnitId);
+
+/// <summary>
+/// The build and user settings, layered: built-in values, the shipped settings.json beside the executable, the
+/// user's settings.json in the game's config folder, <c>BAZAAR_DASH_Section__Key</c> environment variables, then
+/// <c>--Section:Key=value</c> arguments. Later layers win. Key and IV are 16 hexadecimal digits (8 bytes).
+/// The salt, key and IV never appear in any text this class produces.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string EnvironmentPrefix = "BAZAAR_DASH_";
+    public const string FolderName = "bazaar-dash";
+    public const string FileName = "settings.json";
+
+    // Setting names, as written in settings.json (sections) and on the command line.
+    public const string SecretKeySetting = "Prefs:SecretKey";
+    public const string KeySetting = "Prefs:Key";
+    public const string IvSetting = "Prefs:Iv";
+    public const string PrefsPathSetting = "Prefs:Path";
+    public const string DeviceIdSetting = "Device:Id";
+    public const string SeedSetting = "Game:Seed";
+    public const string FontPathSetting = "Game:FontPath";
+    public const string AdAppIdSetting = "Ads:AppId";
+    public const string AdBannerSetting = "Ads:BannerUnitId";
+    public const string AdInterstitialSetting = "Ads:InterstitialUnitId";
+    public const string AdRewardedSetting = "Ads:RewardedUnitId";
+    public const string TimeUrlSetting = "DailyGift:TimeUrl";
+
+    /// <summary>This build's values; settings.json ships the same.</summary>
+    public static IReadOnlyDictionary<string, string> BuiltIn { get; } = new Dictionary<string, string>
+    {
+        [SecretKeySetting] = "q8Lm#Ra2vXe5",
+        [KeySetting] = "5e0b8d21c7f3a694",
+        [IvSetting] = "9d6c2f0a4b17e385",
+        [PrefsPathSetting] = "",
+        [DeviceIdSetting] = "",
+        [SeedSetting] = "",
+        [FontPathSetting] = "",
+        [AdAppIdSetting] = "bazaar-dash-app",
+        [AdBannerSetting] = "bazaar-dash-banner",
+        [AdInterstitialSetting] = "bazaar-dash-interstitial",
+        [AdRewardedSetting] = "bazaar-dash-rewarded",
+        [TimeUrlSetting] = "https://time.bazaar-dash.invalid/now",
+    };
+
+    readonly byte[] key;
+    readonly byte[] iv;
+
+    GameSettings(string secretKey, byte[] key, byte[] iv, string deviceId, string prefsPath, int? seed,
+        string? fontPath, AdSettings ads, string timeUrl)
+    {
+        SecretKey = secretKey;
+        this.key = key;
+        this.iv = iv;
+        DeviceId = deviceId;
+        PrefsPath = prefsPath;
+        Seed = seed;
+        FontPath = fontPath;
+        Ads = ads;
+        TimeUrl = timeUrl;
+    }
+
+    /// <summary>Salt appended to every protected key before hashing.</summary>
+    public string SecretKey { get; }
+
+    /// <summary>DES key, 8 bytes (a copy).</summary>
+    public byte[] Key => (byte[])key.Clone();
+
+    /// <summary>DES initialisation vector, 8 bytes (a copy).</summary>
+    public byte[] Iv => (byte[])iv.Clone();
+
+    /// <summary>Mixed into every protected key, so entries stay with the device.</summary>
+    public string DeviceId { get; }
+
+    /// <summary>Full path of the preference database.</summary>
+    public string PrefsPath { get; }
+
+    /// <summary>A fixed random seed, or null for a fresh one each launch.</summary>
+    public int? Seed { get; }
+
+    /// <summary>A font file for the desktop host, or null for its default.</summary>
+    public string? FontPath { get; }
+
+    public AdSettings Ads { get; }
+
+    /// <summary>The online date-and-time endpoint of the daily gift.</summary>
+    public string TimeUrl { get; }
+
+    /// <summary>
+    /// The built-in values with this machine's identifier, read from disk without writing anything: what a
+    /// host gets when it is given no settings.
+    /// </summary>
+    public static GameSettings Shipped => shipped.Value;
+
+    static readonly Lazy<GameSettings> shipped = new(() =>
+        FromValues(key => BuiltIn[key], ReadMachineId(new SettingsSources().MachineIdFiles) ?? "headless-device",
+            DefaultPrefsPath(GameConfigFolder())));
+
+    /// <summary>The game's folder under the user's config home: <c>$XDG_CONFIG_HOME/bazaar-dash</c> or <c>~/.config/bazaar-dash</c>.</summary>
+    public static string GameConfigFolder()
+    {
+        var xdg = System.Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        // Relative values are to be ignored, says the base-directory convention.
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(HomeFolder(), ".config");
+        return Path.Combine(root, FolderName);
+    }
+
+    /// <summary>Reads every layer and checks every value; throws <see cref="SettingsException"/> naming the first bad setting.</summary>
+    public static GameSettings Load(string[] args, SettingsSources? sources = null, TextWriter? warnings = null)
+    {
+        sources ??= new SettingsSources();
+        warnings ??= TextWriter.Null;
+        var configFolder = sources.ConfigFolder ?? GameConfigFolder();
+
+        var builder = new ConfigurationBuilder()
+            .AddInMemoryCollection(BuiltIn.Select(kv => new KeyValuePair<string, string?>(kv.Key, kv.Value)))
+            .AddJsonFile(Path.Combine(sources.BaseDirectory, FileName), optional: true, reloadOnChange: false)
+            .AddJsonFile(Path.Combine(configFolder, FileName), optional: true, reloadOnChange: false);
+        if (sources.Environment is { } env)
+            builder.AddInMemoryCollection(FromEnvironment(env));
+        else
+            builder.AddEnvironmentVariables(EnvironmentPrefix);
+        builder.AddCommandLine(args);
+
+        IConfigurationRoot config;
+        try
+        {
+            config = builder.Build();
+        }
+        catch (Exception ex) when (ex is InvalidDataException or FormatException or IOException)
+        {
+            throw new SettingsException($"a settings file cannot be read: {ex.Message}", ex);
+        }
+
+        string Get(string name) => config[name] ?? "";
+
+        var deviceId = Get(DeviceIdSetting).Trim();
+        if (deviceId.Length == 0)
+            deviceId = ReadMachineId(sources.MachineIdFiles) ?? StoredDeviceId(configFolder, warnings);
+
+        return FromValues(Get, deviceId, ResolvePrefsPath(Get(PrefsPathSetting), configFolder));
+    }
+
+    static GameSettings FromValues(Func<string, string> get, string deviceId, string prefsPath)
+    {
+        var salt = get(SecretKeySetting);
+        if (salt.Length == 0)
+            throw new SettingsException($"setting {SecretKeySetting} is empty: the protected store needs a salt{WhereToSet(SecretKeySetting)}");
+        var key = ParseBlock(KeySetting, get(KeySetting));
+        var iv = ParseBlock(IvSetting, get(IvSetting));
+
+        int? seed = null;
+        var seedText = get(SeedSetting).Trim();
+        if (seedText.Length > 0)
+        {
+            if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+                throw new SettingsException($"setting {SeedSetting} must be a whole number from {int.MinValue} to {int.MaxValue}, not '{seedText}'{WhereToSet(SeedSetting)}");
+            seed = s;
+        }
+
+        var font = get(FontPathSetting).Trim();
+
+        var timeUrl = get(TimeUrlSetting).Trim();
+        if (timeUrl.Length > 0 && !(Uri.TryCreate(timeUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+            throw new SettingsException($"setting {TimeUrlSetting} must be an http or https address, not '{timeUrl}'{WhereToSet(TimeUrlSetting)}");
+
+        var ads = new AdSettings(get(AdAppIdSetting).Trim(), get(AdBannerSetting).Trim(),
+            get(AdInterstitialSetting).Trim(), get(AdRewardedSetting).Trim());
+
+        return new GameSettings(salt, key, iv, deviceId, prefsPath, seed, font.Length > 0 ? font : null, ads, timeUrl);
+    }
+
+    /// <summary>8 bytes as 16 hexadecimal digits. The message never repeats the value: it is a secret.</summary>
+    static byte[] ParseBlock(string name, string text)
+    {
+        text = text.Trim();
+        if (text.Length != 16 || !text.All(char.IsAsciiHexDigit))
+            throw new SettingsException($"setting {name} must be 8 bytes written as 16 hexadecimal digits (0-9, a-f), but it has {text.Length} characters{(text.Length == 16 ? " that are not all hexadecimal digits" : "")}{WhereToSet(name)}");
+        return Convert.FromHexString(text);
+    }
+
+    static string ResolvePrefsPath(string text, string configFolder)
+    {
+        text = text.Trim();
+        if (text.Length == 0) return DefaultPrefsPath(configFolder);
+        if (text.Contains('\0', StringComparison.Ordinal) || text.EndsWith('/') || text.EndsWith(Path.DirectorySeparatorChar))
+            throw new SettingsException($"setting {PrefsPathSetting} must name a file, not '{text.Replace("\0", "\\0", StringComparison.Ordinal)}'{WhereToSet(PrefsPathSetting)}");
+        if (text == "~" || text.StartsWith("~/", StringComparison.Ordinal))
+            text = HomeFolder() + text[1..];
+        return Path.GetFullPath(text);
+    }
+
+    static string DefaultPrefsPath(string configFolder) => Path.Combine(configFolder, "prefs.db");
+
+    static string WhereToSet(string name) =>
+        $" (set it in {FileName}, as {EnvironmentPrefix}{name.Replace(":", "__", StringComparison.Ordinal)} or as --{name}=...)";
+
+    /// <summary>The environment provider's rule: keep variables with the prefix, drop it, and read "__" as ":".</summary>
+    static IEnumerable<KeyValuePair<string, string?>> FromEnvironment(IReadOnlyDictionary<string, string?> env) =>
+        env.Where(kv => kv.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+           .Select(kv => new KeyValuePair<string, string?>(
+               kv.Key[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal), kv.Value));
+
+    static string? ReadMachineId(IReadOnlyList<string> files)
+    {
+        foreach (var f in files)
+        {
+            try
+            {
+                if (!File.Exists(f)) continue;
+                var id = File.ReadAllText(f).Trim();
+                if (id.Length > 0) return id;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // try the next place
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A machine without a machine id gets one of ours, made once and kept in the config folder.</summary>
+    static string StoredDeviceId(string configFolder, TextWriter warnings)
+    {
+        var file = Path.Combine(configFolder, "device-id");
+        try
+        {
+            if (File.Exists(file))
+            {
+                var id = File.ReadAllText(file).Trim();
+                if (id.Length > 0) return id;
+            }
+            var made = Guid.NewGuid().ToString("N");
+            Directory.CreateDirectory(configFolder);
+            File.WriteAllText(file, made + "\n");
+            return made;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The host name is the next most stable thing we know about this machine.
+            warnings.WriteLine($"warning: cannot keep a device id in {file} ({ex.Message.ReplaceLineEndings(" ")}); using the host name instead");
+            return "host-" + System.Environment.MachineName;
+        }
+    }
+
+    static string HomeFolder()
+    {
+        var home = System.Environment.GetEnvironmentVariable("HOME");
+        return string.IsNullOrEmpty(home) ? System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile) : home;
+    }
+
+    /// <summary>Everything but the secrets.</summary>
+    public override string ToString() =>
+        $"device {DeviceId}, prefs {PrefsPath}, seed {(Seed?.ToString(CultureInfo.InvariantCulture) ?? "random")}, " +
+        $"font {FontPath ?? "default"}, time {TimeUrl}, ads {Ads.AppId}";
+}

@@ -1,0 +1,219 @@
+using System.Text.Json;
+using Runner.Platform;
+using Runner.Tests.State;
+
+namespace Runner.Tests.Platform;
+
+[Collection(ProcessWideStateCollection.Name)]
+public sealed class GameSettingsTests : IDisposable
+{
+    readonly TempFolder folder = new();
+    readonly string shippedFolder;
+    readonly string configFolder;
+    readonly string machineId;
+
+    public GameSettingsTests()
+    {
+        shippedFolder = Directory.CreateDirectory(folder.File("app")).FullName;
+        configFolder = Directory.CreateDirectory(folder.File("config")).FullName;
+        machineId = folder.File("machine-id");
+        File.WriteAllText(machineId, "  0123abcd0123abcd0123abcd0123abcd\n");
+    }
+
+    public void Dispose() => folder.Dispose();
+
+    SettingsSources Sources(Dictionary<string, string?>? env = null, string? machineIdFile = null) => new()
+    {
+        BaseDirectory = shippedFolder,
+        ConfigFolder = configFolder,
+        Environment = env ?? new Dictionary<string, string?>(),
+        MachineIdFiles = [machineIdFile ?? machineId],
+    };
+
+    static void WriteJson(string dir, string json) => File.WriteAllText(Path.Combine(dir, GameSettings.FileName), json);
+
+    [Theory]
+    [InlineData(false, false, false, false, "bazaar-dash-app")]
+    [InlineData(true, false, false, false, "shipped")]
+    [InlineData(true, true, false, false, "user")]
+    [InlineData(true, true, true, false, "env")]
+    [InlineData(true, true, true, true, "cli")]
+    [InlineData(false, true, false, true, "cli")]
+    [InlineData(true, false, true, false, "env")]
+    public void Later_layers_win(bool shipped, bool user, bool env, bool cli, string expected)
+    {
+        if (shipped) WriteJson(shippedFolder, """{ "Ads": { "AppId": "shipped", "BannerUnitId": "shipped-banner" } }""");
+        if (user) WriteJson(configFolder, """{ "Ads": { "AppId": "user" } }""");
+        var vars = env ? new Dictionary<string, string?> { ["BAZAAR_DASH_Ads__AppId"] = "env", ["OTHER_Ads__AppId"] = "no" } : null;
+        string[] args = cli ? ["--Ads:AppId=cli"] : [];
+
+        var s = GameSettings.Load(args, Sources(vars));
+
+        Assert.Equal(expected, s.Ads.AppId);
+        Assert.Equal(shipped ? "shipped-banner" : "bazaar-dash-banner", s.Ads.BannerUnitId);
+    }
+
+    [Fact]
+    public void The_process_environment_is_read_with_the_prefix()
+    {
+        Environment.SetEnvironmentVariable("BAZAAR_DASH_GAME__SEED", "77");
+        try
+        {
+            var s = GameSettings.Load([], Sources());
+            Assert.Null(s.Seed); // a given environment replaces the process's
+
+            var real = GameSettings.Load([], new SettingsSources { BaseDirectory = shippedFolder, ConfigFolder = configFolder, MachineIdFiles = [machineId] });
+            Assert.Equal(77, real.Seed);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("BAZAAR_DASH_GAME__SEED", null);
+        }
+    }
+
+    [Fact]
+    public void Values_are_read_in_their_clear_forms()
+    {
+        var s = GameSettings.Load(
+            ["--Prefs:Key=0123456789ABCDEF", "--Prefs:Iv", "fedcba9876543210", "--Game:Seed=-12", "--Game:FontPath=fonts/x.ttf",
+             "--Prefs:Path=saves/p.db", "--DailyGift:TimeUrl=http://localhost:8080/now", "--Prefs:SecretKey=abc"],
+            Sources());
+
+        Assert.Equal(Convert.FromHexString("0123456789abcdef"), s.Key);
+        Assert.Equal(Convert.FromHexString("fedcba9876543210"), s.Iv);
+        Assert.Equal(-12, s.Seed);
+        Assert.Equal("fonts/x.ttf", s.FontPath);
+        Assert.Equal(Path.GetFullPath("saves/p.db"), s.PrefsPath);
+        Assert.Equal("http://localhost:8080/now", s.TimeUrl);
+        Assert.Equal("abc", s.SecretKey);
+    }
+
+    [Fact]
+    public void The_shipped_file_holds_the_built_in_values()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, GameSettings.FileName);
+        using var doc = JsonDocument.Parse(File.ReadAllText(shipped));
+        var fromFile = doc.RootElement.EnumerateObject()
+            .SelectMany(section => section.Value.EnumerateObject().Select(v => ($"{section.Name}:{v.Name}", v.Value.GetString())))
+            .ToDictionary(kv => kv.Item1, kv => kv.Item2);
+        Assert.Equal(GameSettings.BuiltIn.OrderBy(kv => kv.Key), fromFile.OrderBy(kv => kv.Key)!);
+
+        var s = GameSettings.Load([], Sources() with { BaseDirectory = AppContext.BaseDirectory });
+        Assert.Equal(12, s.SecretKey.Length);
+        Assert.Equal(8, s.Key.Length);
+        Assert.Equal(8, s.Iv.Length);
+        Assert.Null(s.Seed);
+        Assert.Null(s.FontPath);
+        Assert.Equal(Path.Combine(configFolder, "prefs.db"), s.PrefsPath);
+    }
+
+    public static TheoryData<string, string, bool> Malformed => new()
+    {
+        // setting, value, whether the value is a secret that must not be echoed
+        { "Prefs:Key", "0123456789abcd", true },
+        { "Prefs:Key", "0123456789abcdefaa", true },
+        { "Prefs:Key", "zz23456789abcdef", true },
+        { "Prefs:Iv", "", true },
+        { "Prefs:Iv", "s3cr3t-not-hex!!", true },
+        { "Prefs:SecretKey", "", true },
+        { "Game:Seed", "abc", false },
+        { "Game:Seed", "99999999999", false },
+        { "Game:Seed", "1.5", false },
+        { "DailyGift:TimeUrl", "ftp://example.invalid/t", false },
+        { "DailyGift:TimeUrl", "not an address", false },
+        { "Prefs:Path", "/tmp/a-folder/", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_malformed_setting_stops_start_up_naming_the_setting(string setting, string value, bool secret)
+    {
+        var fromArgs = Assert.Throws<SettingsException>(() => GameSettings.Load([$"--{setting}={value}"], Sources()));
+        Assert.Contains(setting, fromArgs.Message, StringComparison.Ordinal);
+
+        var env = new Dictionary<string, string?> { ["BAZAAR_DASH_" + setting.Replace(":", "__", StringComparison.Ordinal)] = value };
+        var fromEnv = Assert.Throws<SettingsException>(() => GameSettings.Load([], Sources(env)));
+        Assert.Equal(fromArgs.Message, fromEnv.Message);
+
+        if (secret && value.Length > 0) Assert.DoesNotContain(value, fromArgs.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_user_file_that_is_not_json_stops_start_up_naming_the_file()
+    {
+        WriteJson(configFolder, "{ \"Ads\": ");
+        var e = Assert.Throws<SettingsException>(() => GameSettings.Load([], Sources()));
+        Assert.Contains(Path.Combine(configFolder, GameSettings.FileName), e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Secrets_never_show_in_the_settings_text()
+    {
+        var s = GameSettings.Load([], Sources());
+        var text = s.ToString();
+        Assert.DoesNotContain(s.SecretKey, text, StringComparison.Ordinal);
+        Assert.DoesNotContain(Convert.ToHexString(s.Key), text, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(Convert.ToHexString(s.Iv), text, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void The_device_id_comes_from_the_override_then_the_machine_id()
+    {
+        Assert.Equal("0123abcd0123abcd0123abcd0123abcd", GameSettings.Load([], Sources()).DeviceId);
+        Assert.Equal("phone-7", GameSettings.Load(["--Device:Id= phone-7 "], Sources()).DeviceId);
+    }
+
+    [Fact]
+    public void Without_a_machine_id_a_generated_one_is_kept_in_the_config_folder()
+    {
+        var noMachineId = Sources(machineIdFile: folder.File("absent"));
+        var first = GameSettings.Load([], noMachineId).DeviceId;
+        var second = GameSettings.Load([], noMachineId).DeviceId;
+
+        Assert.Matches("^[0-9a-f]{32}$", first);
+        Assert.Equal(first, second);
+        Assert.Equal(first, File.ReadAllText(Path.Combine(configFolder, "device-id")).Trim());
+    }
+
+    [Fact]
+    public void Without_a_machine_id_or_a_writable_config_folder_the_host_name_serves_with_a_warning()
+    {
+        File.WriteAllText(folder.File("file"), "x");
+        var warnings = new StringWriter();
+        var s = GameSettings.Load([], Sources(machineIdFile: folder.File("absent")) with { ConfigFolder = folder.File("file/bazaar-dash") }, warnings);
+
+        Assert.Equal("host-" + Environment.MachineName, s.DeviceId);
+        Assert.Single(warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("/abs/prefs.db", "/abs/prefs.db")]
+    [InlineData("~/saves/prefs.db", "HOME/saves/prefs.db")]
+    [InlineData("", "CONFIG/prefs.db")]
+    public void The_prefs_path_is_resolved(string setting, string expected)
+    {
+        var home = Environment.GetEnvironmentVariable("HOME")!;
+        var s = GameSettings.Load([$"--Prefs:Path={setting}"], Sources());
+        Assert.Equal(expected.Replace("HOME", home, StringComparison.Ordinal).Replace("CONFIG", configFolder, StringComparison.Ordinal), s.PrefsPath);
+    }
+
+    [Theory]
+    [InlineData("/xdg", "/xdg/bazaar-dash")]
+    [InlineData("relative/xdg", "HOME/.config/bazaar-dash")]
+    [InlineData(null, "HOME/.config/bazaar-dash")]
+    public void The_config_folder_follows_XDG_CONFIG_HOME(string? xdg, string expected)
+    {
+        var saved = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdg);
+        try
+        {
+            var home = Environment.GetEnvironmentVariable("HOME")!;
+            Assert.Equal(expected.Replace("HOME", home, StringComparison.Ordinal), GameSettings.GameConfigFolder());
+            Assert.Equal(Path.Combine(GameSettings.GameConfigFolder(), "prefs.db"), PreferenceStores.DefaultPath());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved);
+        }
+    }
+}
