@@ -34,9 +34,12 @@ public sealed class DesktopHost : IDisposable
     int appliedFps = int.MinValue;
     bool appliedVsync;
 
-    public DesktopHost(HostOptions options)
+    readonly GameSettings settings;
+
+    public DesktopHost(HostOptions options, GameSettings settings)
     {
         this.options = options;
+        this.settings = settings;
         windowStatePath = WindowState.DefaultPath();
         scratchDir = ScratchDirectory();
         windowed = WindowState.Load(windowStatePath);
@@ -52,6 +55,7 @@ public sealed class DesktopHost : IDisposable
             Prefs = prefs,
             Scenes = scenes,
             Seed = options.Seed,
+            Settings = settings,
             Audio = audio,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),

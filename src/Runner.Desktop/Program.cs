@@ -14,11 +14,16 @@ namespace Runner.Desktop
         /// <summary>Exit code when the game stops on an unexpected error.</summary>
         public const int ExitCrash = 1;
 
+        /// <summary>Exit code when a setting is malformed or another copy holds the progress file.</summary>
+        public const int ExitSetup = 4;
+
         public static int Run(string[] args)
         {
             var scenes = GameScenes.Create();
             string defaultScene = DefaultScene(scenes);
-            var parsed = CommandLine.Parse(args, scenes.Names.ToList());
+            // "--Section:Key=value" arguments override settings; the rest are the game's own options.
+            var settingArgs = args.Where(IsSettingOverride).ToArray();
+            var parsed = CommandLine.Parse(args.Where(a => !IsSettingOverride(a)).ToArray(), scenes.Names.ToList());
             if (parsed.Options == null)
             {
                 Console.Error.WriteLine(parsed.Message);
@@ -47,8 +52,27 @@ namespace Runner.Desktop
                 FontPath = options.FontPath == null ? null : Path.GetFullPath(options.FontPath),
             };
 
-            var prefs = OpenPreferenceStore(options.PrefsPath);
-            using var host = new DesktopHost(options);
+            GameSettings settings;
+            SqlitePreferenceStore prefs;
+            try
+            {
+                settings = GameSettings.Load(settingArgs, null, Console.Error);
+                prefs = PreferenceStores.Open(options.PrefsPath ?? settings.PrefsPath, Console.Error);
+            }
+            catch (SettingsException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return ExitSetup;
+            }
+            catch (PreferenceStoreLockedException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return ExitSetup;
+            }
+            using var store = prefs;
+            if (!args.Any(a => a == "--seed") && settings.Seed is int seed) options = options with { Seed = seed };
+            if (options.FontPath == null && settings.FontPath != null) options = options with { FontPath = settings.FontPath };
+            using var host = new DesktopHost(options, settings);
             try
             {
                 return host.Run(scenes, options.Scene ?? defaultScene, prefs);
@@ -69,10 +93,7 @@ namespace Runner.Desktop
         /// <summary>The scene the build opens at launch; the demonstration while the game's own is missing.</summary>
         public static string DefaultScene(SceneRegistry scenes) => scenes.Has(GameScenes.First) ? GameScenes.First : "demo";
 
-        /// <summary>
-        /// Where progress is kept. For now an in-memory store: the lasting store replaces it here,
-        /// and this is the one place that has to change.
-        /// </summary>
-        public static IPreferenceStore OpenPreferenceStore(string? path) => new MemoryPreferenceStore();
+        static bool IsSettingOverride(string arg) =>
+            arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf(':') > 2 && arg.Contains('=');
     }
 }
