@@ -71,8 +71,17 @@ public sealed class RenderBatcher
 
     public int InstanceCount { get; private set; }
 
-    public void Collect(RenderWorld world)
+    /// <summary>The point the gathered placements are relative to (the camera, when drawing).</summary>
+    public Vector3 Origin { get; private set; }
+
+    /// <summary>
+    /// Gathers the shown renderers by mesh and material. Placements are taken relative to
+    /// <paramref name="origin"/>: the street runs far from the world's origin, where a float keeps only
+    /// about two decimals, and the GPU would shake the picture; relative to the camera it stays exact.
+    /// </summary>
+    public void Collect(RenderWorld world, Vector3 origin = default)
     {
+        Origin = origin;
         frame++;
         foreach (var b in all) b.Clear();
         InstanceCount = 0;
@@ -91,7 +100,9 @@ public sealed class RenderBatcher
                 byKey.Add(key, batch);
                 all.Add(batch);
             }
-            batch.Add(o.transform.LocalToWorld);
+            var m = o.transform.LocalToWorld;
+            m.Translation -= origin;
+            batch.Add(m);
             batch.LastUsed = frame;
             InstanceCount++;
         }

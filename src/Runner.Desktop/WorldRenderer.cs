@@ -71,7 +71,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         var view = ViewOf(engine);
         if (view == null) { DrawCalls = 0; return; }
-        Batcher.Collect(engine.Render);
+        Batcher.Collect(engine.Render, view.Value.Position);
         DrawBatches(view.Value, engine.Render, width, height);
     }
 
@@ -100,7 +100,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         fixed (float* p = upload) Rlgl.UpdateVertexBuffer(instanceVbo, p, at * sizeof(float), 0);
 
         var (near, far) = CameraMath.ClipRange(v.Near, v.Far);
-        var viewM = CameraMath.View(v.Position, v.Rotation);
+        var viewM = CameraMath.View(v.Position - Batcher.Origin, v.Rotation);
         var projM = CameraMath.Projection(v.FieldOfView, width / (float)Math.Max(1, height), near, far);
 
         Rlgl.EnableShader(shader.Id);
