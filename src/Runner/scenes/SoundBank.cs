@@ -52,7 +52,7 @@ public static class SoundBank
             float t = i / (float)n;
             // The band sweeps up and back a little as the air rushes past.
             float centre = 500f + 3800f * MathF.Sin(MathF.PI * MathF.Pow(t, 0.7f)) * (0.6f + 0.4f * t);
-            float v = band.Run(noise.Next(), centre, 1.6f);
+            float v = band.Run(noise.Next(), centre, 2.4f);
             s[i] = v * Bell(t, 0.25f);
         }
         return Finish(s, 0.7f);
@@ -337,9 +337,10 @@ static class StreetTune
         {
             int start = SoundBank.Samples(eighth * Eighth);
             int period = Math.Max(2, (int)MathF.Round(Rate / hz));
+            // A softened burst: a finger rather than a pick, for a warmer string.
             var line = new float[period];
-            for (int k = 0; k < period; k++) line[k] = noise.Next();
-            // A darker burst for the low string.
+            var soft = new SoundBank.LowPass();
+            for (int k = 0; k < period; k++) line[k] = soft.Run(noise.Next(), 0.45f) * 1.6f;
             float level = hz < 200f ? 0.22f : 0.3f;
             // The last notes die away before the loop ends, so the tune starts from silence.
             int ring = Math.Min(SoundBank.Samples(hold * Eighth + 0.35f), n - start);
