@@ -36,6 +36,7 @@ public sealed class RunFixture
             RunnerRig.Build(engine, mats);
             MainScene.AddCamera(engine);
             var audio = MainScene.AddAudio(engine);
+            audio.musicClips.Clear();
             foreach (var name in SoundNames)
                 audio.musicClips.Add(new AudiosManager.SoundGroup { soundName = name, audioClip = new AudioClip(name, new float[64]) });
             audio.backgroundClip = new AudioClip("tune", new float[64]);

@@ -15,6 +15,7 @@ public static class GameScenes
         r.Add(MenuScene.Name, MenuScene.Build);
         r.Add(HudPreviewScene.Name, HudPreviewScene.Build);
         r.Add(DemoScene.Name, DemoScene.Build);
+        r.Add(CharacterPreviewScene.Name, CharacterPreviewScene.Build);
         return r;
     }
 }

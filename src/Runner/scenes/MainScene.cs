@@ -43,6 +43,10 @@ public static class MainScene
     public static AudiosManager AddAudio(Engine engine)
     {
         var o = engine.CreateObject("Audio Manager");
-        return o.AddComponent<AudiosManager>();
+        var audio = o.AddComponent<AudiosManager>();
+        audio.backgroundClip = SoundBank.Music;
+        foreach (var (name, clip) in SoundBank.Effects)
+            audio.musicClips.Add(new AudiosManager.SoundGroup { soundName = name, audioClip = clip });
+        return audio;
     }
 }

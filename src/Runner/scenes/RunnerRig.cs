@@ -22,9 +22,10 @@ public static class RunnerRig
         mover.center = Controller.StandingCenter;
         mover.radius = 0.5f;
 
-        runner.AddComponent<ClipPlayer>();
+        var rig = CharacterModel.Build(runner, mats);
         var anim = runner.AddComponent<AnimationManager>();
         anim.isMenu = false;
+        WireClips(anim, rig.clips);
 
         var c = runner.AddComponent<Controller>();
 
@@ -33,6 +34,11 @@ public static class RunnerRig
         shadow.transform.LocalScale = Controller.ShadowScale;
 
         c.raycast = Shapes.Empty(runner, "raycast", ProbePoint);
+        c.raycast.AddComponent<ProbeMount>(m =>
+        {
+            m.mover = mover;
+            m.standingPoint = ProbePoint;
+        });
 
         c.jpuckObject = BuildCarpet(runner, mats);
         c.magnetObject = BuildMagnet(runner, mats);
@@ -45,9 +51,22 @@ public static class RunnerRig
         return c;
     }
 
+    /// <summary>Gives each of the manager's clip sets its clip and play speed.</summary>
+    public static void WireClips(AnimationManager anim, CharacterClipSet clips)
+    {
+        foreach (var (set, clip, speed) in clips.Sets)
+        {
+            var field = typeof(AnimationManager).GetField(set)
+                ?? throw new InvalidOperationException($"The animation manager has no clip set \"{set}\".");
+            var s = (AnimationManager.AnimationSet)field.GetValue(anim)!;
+            s.animation = clip;
+            s.speedAnimation = speed;
+        }
+    }
+
     static GameObject BuildCarpet(GameObject runner, MaterialLibrary mats)
     {
-        var carpet = Shapes.Empty(runner, "Carpet", new Vector3(0, 0.15f, 0.1f));
+        var carpet = Shapes.Empty(runner, "Carpet", new Vector3(0, -0.02f, 0.1f));
         var red = mats.Get("carpet red", 170, 30, 40);
         var gold = mats.Get("carpet gold", 230, 180, 60);
         var blue = mats.Get("carpet blue", 40, 60, 140);
