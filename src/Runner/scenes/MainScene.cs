@@ -9,6 +9,8 @@ public static class MainScene
     public const string Name = "main";
 
     public static readonly Color Sky = new(0.98f, 0.62f, 0.45f);
+    public static readonly Vector3 FollowOffset = new(0, 6.2f, -10.5f);
+    public const float FollowPitch = 17f;
 
     public static void Build(Engine engine)
     {
@@ -29,13 +31,17 @@ public static class MainScene
     {
         var camObj = engine.CreateObject("Main Camera");
         camObj.tag = "MainCamera";
-        camObj.transform.Position = RunnerRig.StartPosition + new Vector3(0, 2.6f, -5f);
+        camObj.transform.Position = RunnerRig.StartPosition + FollowOffset;
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 60f;
         cam.nearClipPlane = CameraPos.StartNearClip;
         cam.farClipPlane = 420f;
         cam.backgroundColor = Sky;
-        camObj.AddComponent<CameraPos>();
+        // Higher and further back than the follow camera's own defaults, so the whole runner and the
+        // street ahead of it are in view.
+        var follow = camObj.AddComponent<CameraPos>();
+        follow.startPos = FollowOffset;
+        follow.angle = FollowPitch;
         camObj.AddComponent<AudioListener>();
         return cam;
     }

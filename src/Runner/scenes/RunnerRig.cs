@@ -29,7 +29,7 @@ public static class RunnerRig
 
         var c = runner.AddComponent<Controller>();
 
-        var shadowMat = mats.Get("shadow", new Color(0.12f, 0.08f, 0.07f), unlit: true);
+        var shadowMat = mats.Get("shadow", new Color(0.12f, 0.07f, 0.05f, 0.55f), ShadowBlob.Value, unlit: true);
         var shadow = Shapes.Add(runner, "ShadowPlane", MeshShape.Plane, new Vector3(0, 0.1f, 0), Controller.ShadowScale, shadowMat);
         shadow.transform.LocalScale = Controller.ShadowScale;
 
@@ -50,6 +50,22 @@ public static class RunnerRig
             o.SetActive(false);
         return c;
     }
+
+    /// <summary>A soft round blob: dark in the middle, fading out to nothing at the edge.</summary>
+    static readonly Lazy<Texture> ShadowBlob = new(() =>
+    {
+        const int n = 64;
+        var t = new Texture("shadow blob", n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Maths.Clamp01(1f - r);
+                t.SetPixel(x, y, new Color(1, 1, 1, a * a * (3f - 2f * a)));
+            }
+        return t;
+    });
 
     /// <summary>Gives each of the manager's clip sets its clip and play speed.</summary>
     public static void WireClips(AnimationManager anim, CharacterClipSet clips)

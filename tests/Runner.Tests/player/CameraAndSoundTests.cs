@@ -20,11 +20,20 @@ public class CameraTests
         var (f, cam) = Start();
         f.Frames(1, dt);
         var p = f.Position;
-        var expected = new Vector3(p.X * MathF.Min(5 * dt, 1), (p.Y + 2.6f) * MathF.Min(5 * dt, 1), p.Z - 5f);
+        var o = cam.startPos;
+        var expected = new Vector3(p.X * MathF.Min(5 * dt, 1), (p.Y + o.Y) * MathF.Min(5 * dt, 1), p.Z + o.Z);
         Assert.Equal(expected.X, cam.posCamera.X, 3);
         Assert.Equal(expected.Y, cam.posCamera.Y, 3);
         Assert.Equal(expected.Z, cam.transform.Position.Z, 2);
-        Assert.Equal(20f * MathF.Min(dt, 1f), cam.transform.EulerAngles.X, 2);
+        Assert.Equal(cam.angle * MathF.Min(dt, 1f), cam.transform.EulerAngles.X, 2);
+    }
+
+    [Fact]
+    public void The_follow_camera_keeps_its_own_defaults_unless_the_scene_sets_others()
+    {
+        var c = new CameraPos();
+        Assert.Equal(new Vector3(0, 2.6f, -5f), c.startPos);
+        Assert.Equal(20f, c.angle);
     }
 
     [Fact]
