@@ -46,6 +46,8 @@ public partial class GameControll : Behaviour
     int balanceStored;
     float bestStored = float.NaN;
 
+    int shownCoin = -1, shownDistance = -1;
+
     protected internal override void OnStart()
     {
         coin = 0;
@@ -81,8 +83,18 @@ public partial class GameControll : Behaviour
 
         if (itemAbsorb.getLamp) GetLamp();
 
-        coine!.text = coin.ToString(CultureInfo.InvariantCulture);
-        distance!.text = Maths.RoundToInt(Controller.Distance).ToString("D8", CultureInfo.InvariantCulture) + "0";
+        // Texts are made afresh only when the number they show changes, so a steady frame makes no garbage.
+        if (coin != shownCoin || coine!.text.Length == 0)
+        {
+            shownCoin = coin;
+            coine!.text = coin.ToString(CultureInfo.InvariantCulture);
+        }
+        int whole = Maths.RoundToInt(Controller.Distance);
+        if (whole != shownDistance || distance!.text.Length == 0)
+        {
+            shownDistance = whole;
+            distance!.text = whole.ToString("D8", CultureInfo.InvariantCulture) + "0";
+        }
 
         RecordBlink(dt);
 
