@@ -12,6 +12,8 @@ public static class GameScenes
     {
         var r = new SceneRegistry();
         r.Add(MainScene.Name, MainScene.Build);
+        r.Add(StreetPreviewScene.Name, StreetPreviewScene.Build);
+        r.Add(StreetPreviewScene.FlightName, StreetPreviewScene.BuildFlight);
         return r;
     }
 }
