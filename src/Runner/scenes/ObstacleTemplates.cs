@@ -155,15 +155,15 @@ public static class ObstacleTemplates
     static GameObject Slalom(MaterialLibrary mats, StreetPalette p)
     {
         var s = new Segment("Obstacles Slalom", mats, p);
-        s.Stall(L, 6);
-        s.Stall(R, 20);
-        s.Stall(L, 36);
-        s.Stall(M, 36);
+        s.Stall(L, 4);
+        s.Stall(R, 18);
+        s.Stall(L, 40);
+        s.Stall(M, 40);
         s.Line(M, 2, 12, "Kalyan");
-        s.Line(R, 2, 7);
-        s.Line(R, 27, 9);
-        s.Line(L, 12, 8, "Rubin");
-        s.PowerUps(L, 45);
+        s.Line(R, 1, 6);
+        s.Line(R, 25, 9);
+        s.Line(L, 10, 10, "Rubin");
+        s.PowerUps(R, 47.5f);
         return s.Done();
     }
 
