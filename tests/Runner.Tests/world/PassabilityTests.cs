@@ -2,7 +2,7 @@ using System.Numerics;
 using Runner.Platform;
 using Runner.Scenes;
 
-namespace Runner.Tests.world;
+namespace Runner.Tests.World;
 
 /// <summary>
 /// Every obstacle segment, alone and followed by any other, leaves a way through at every speed:

@@ -1,7 +1,7 @@
 using Runner.Platform;
 using Runner.Scenes;
 
-namespace Runner.Tests.world;
+namespace Runner.Tests.World;
 
 public class StreetSmokeTests
 {
