@@ -68,7 +68,7 @@ public static class BuildingTemplates
         b.House(1, 0, 20, 11, p.Walls[3], Roof.DomeTurquoise, door: 10);
         b.House(1, 20, 37, 7, p.Walls[4], Roof.Parapet);
         b.Stall(1, 29, p.ClothYellow, p.RugGreen);
-        b.LanternString(18, 8.6f);
+        b.LanternString(18, 12.2f);
         return b.Root;
     }
 
@@ -252,7 +252,8 @@ public static class BuildingTemplates
         public void Palm(Vector3 at, float height)
         {
             float piece = height / 3f;
-            float lean = at.X < 0 ? 0.35f : -0.35f;
+            // Palms lean away from the street, so their fronds stay out of the runner's way.
+            float lean = at.X < 0 ? -0.35f : 0.35f;
             for (int i = 0; i < 3; i++)
                 Shapes.Add(Root, "PalmTrunk", MeshShape.Cylinder, at + new Vector3(lean * i, piece * (i + 0.5f), 0),
                     new Vector3(0.55f - i * 0.08f, piece + 0.1f, 0.55f - i * 0.08f), p.PalmTrunk, new Vector3(0, 0, -lean * 8f));
