@@ -16,6 +16,8 @@ public static class GameScenes
         r.Add(HudPreviewScene.Name, HudPreviewScene.Build);
         r.Add(DemoScene.Name, DemoScene.Build);
         r.Add(CharacterPreviewScene.Name, CharacterPreviewScene.Build);
+        r.Add(StreetPreviewScene.Name, StreetPreviewScene.Build);
+        r.Add(StreetPreviewScene.FlightName, StreetPreviewScene.BuildFlight);
         return r;
     }
 }

@@ -8,7 +8,7 @@ public static class MainScene
 {
     public const string Name = "main";
 
-    public static readonly Color Sky = new(0.98f, 0.62f, 0.45f);
+    public static Color Sky => Street.SkyColor;
     public static readonly Vector3 FollowOffset = new(0, 6.2f, -10.5f);
     public const float FollowPitch = 17f;
 
@@ -21,10 +21,10 @@ public static class MainScene
         var flow = Hud.Build(engine);
         PickupSetup.AttachTo(runner.gameObject, mats, Hud.PowerList(flow));
         PickupSetup.AddMagnet(runner.gameObject);
-        TestTrack.Build(engine, mats,
-            (60f, 0f, new Vector3(1.6f, 2.2f, 1.5f)),
-            (120f, -2f, new Vector3(1.6f, 8f, 3f)),
-            (180f, 2f, new Vector3(1.6f, 8f, 3f)));
+        Street.AddRunnerVolumes(runner.gameObject);
+        Street.AddGenerator(engine, mats);
+        // Last: the bend drives every world material made above.
+        Street.AddBend(engine, mats);
     }
 
     public static Camera AddCamera(Engine engine)

@@ -21,7 +21,6 @@ public class MoveRoutineTests
     [InlineData(2f, "Right", false, false, 2f, "Hit", "TurnLeft")]
     [InlineData(2f, "Right", false, true, 2f, null, null)]
     [InlineData(2f, "Right", true, false, 2f, null, null)]
-    [InlineData(2f, "Right", true, false, 2f, null, null)]
     [InlineData(-2f, "Right", true, false, 0f, "Swipe", "FlyRight")]
     public void Lane_routines_follow_the_lane_table(float from, string routine, bool flying, bool jumping, float to, string? sound, string? state)
     {

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Runner.Platform;
+
+namespace Runner;
+
+/// <summary>
+/// Keeps the street endless: two chains of segments laid end to end along +z, buildings at the sides
+/// and obstacle segments under the runner. Each frame the oldest segment of a chain goes once the runner
+/// is far enough past it, and a fresh one is laid beyond the newest. It also caps the frame rate late in the frame.
+/// </summary>
+public class Generation : Behaviour
+{
+    const int BuildingCount = 7;
+    const int ObstacleCount = 4;
+    const int FloorSegments = 2;
+
+    public List<GameObject> buildPrefs = new();
+    public List<GameObject> obstraclePrefs = new();
+    public GameObject? floorPref;
+    public List<GameObject> buildings = new();
+    public List<GameObject> obstracles = new();
+    public Vector3 newPosition;
+    public Vector3 newPositionOb;
+    public readonly Vector3 startPosition = new(0, 0, -99000);
+    public readonly float buildLength = 37f;
+    public readonly float obstracleLength = 49.65f;
+    public GameObject? tPlayer;
+
+    protected internal override void OnStart()
+    {
+        // Drawing from an empty list has no sound meaning: the scene is broken, say so at once.
+        if (buildPrefs.Count == 0) throw new InvalidOperationException("Generation needs at least one building template in buildPrefs.");
+        if (obstraclePrefs.Count == 0) throw new InvalidOperationException("Generation needs at least one obstacle template in obstraclePrefs.");
+        if (floorPref == null) throw new InvalidOperationException("Generation needs a floor template in floorPref.");
+
+        tPlayer = FindWithTag("Player") ?? throw new InvalidOperationException("Generation found no object tagged \"Player\".");
+        tPlayer.transform.Position = startPosition;
+
+        for (int i = 0; i < BuildingCount; i++)
+        {
+            newPosition.Z = buildLength * i + startPosition.Z;
+            var template = buildPrefs[Random.Range(0, buildPrefs.Count)];
+            buildings.Add(Instantiate(template, new Vector3(0, 0, newPosition.Z), Quaternion.Identity));
+        }
+
+        for (int i = 0; i < ObstacleCount; i++)
+        {
+            newPositionOb.Z = obstracleLength * i + startPosition.Z;
+            var template = i < FloorSegments ? floorPref : obstraclePrefs[Random.Range(0, obstraclePrefs.Count)];
+            obstracles.Add(Instantiate(template, new Vector3(0, 0, newPositionOb.Z), Quaternion.Identity));
+        }
+    }
+
+    protected internal override void OnFrame()
+    {
+        var runner = tPlayer!.transform.Position;
+
+        var oldest = buildings[0];
+        var newest = buildings[^1];
+        if (Vector3.Distance(runner, oldest.transform.Position) > 2f * buildLength)
+        {
+            buildings.RemoveAt(0);
+            Destroy(oldest);
+            var template = buildPrefs[Random.Range(0, buildPrefs.Count)];
+            float z = newest.transform.Position.Z + buildLength;
+            buildings.Add(Instantiate(template, new Vector3(0, 0, z), Quaternion.Identity));
+        }
+
+        var oldestOb = obstracles[0];
+        var newestOb = obstracles[^1];
+        if (Vector3.Distance(runner, oldestOb.transform.Position) > obstracleLength)
+        {
+            obstracles.RemoveAt(0);
+            Destroy(oldestOb);
+            var template = obstraclePrefs[Random.Range(0, obstraclePrefs.Count)];
+            float z = newestOb.transform.Position.Z + obstracleLength;
+            obstracles.Add(Instantiate(template, new Vector3(0, 0, z), Quaternion.Identity));
+        }
+    }
+
+    protected internal override void OnLateFrame()
+    {
+        // Undo any attempt to raise the frame rate above 60 in the same frame.
+        if (Engine.Application.TargetFrameRate + 5 >= 60) Engine.Application.TargetFrameRate = 60;
+    }
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Runner.Platform;
+
+namespace Runner.Tests.World;
+
+/// <summary>A small test scene through the headless host: a "Player"-tagged stand-in moved by hand, and whatever a test adds.</summary>
+public sealed class WorldScene
+{
+    public GameHost Host { get; }
+    public GameObject Player { get; private set; } = null!;
+    public Engine Engine => Host.Engine;
+
+    public WorldScene(Action<Engine> build, int seed = 1)
+    {
+        RunState.ResetToProgramStart();
+        var scenes = new SceneRegistry().Add("world test", e =>
+        {
+            Player = e.CreateObject("Stand-in");
+            Player.tag = "Player";
+            build(e);
+        });
+        Host = new GameHost(new GameHostOptions { Scenes = scenes, Seed = seed });
+        Host.LoadScene("world test");
+    }
+
+    public void Frame(float dt = 1f / 60f) => Host.RunFrame(dt);
+
+    public void Frames(int n, float dt = 1f / 60f) => Host.RunFrames(n, dt);
+
+    public void MoveTo(Vector3 p) => Player.transform.Position = p;
+
+    /// <summary>A detached template: a named empty object that never runs by itself.</summary>
+    public static GameObject Template(string name) => new(name);
+}
