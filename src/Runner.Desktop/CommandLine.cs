@@ -32,6 +32,12 @@ public sealed record HostOptions
     public bool BareLoop { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Scripted key taps (frame, key) for reproducible captures.</summary>
+    public IReadOnlyList<(int Frame, Runner.Platform.Key Key)> KeyTaps { get; init; } = [];
+
+    /// <summary>Extra screenshots (frame, path) taken during one run.</summary>
+    public IReadOnlyList<(int Frame, string Path)> Shots { get; init; } = [];
 }
 
 /// <summary>The outcome of reading the command line: options to run with, or a message and an exit code.</summary>
@@ -67,9 +73,25 @@ public static class CommandLine
         sb.AppendLine("  --stats                print frame-time median, 99th percentile and worst at exit");
         sb.AppendLine("  --font PATH            TrueType font for the interface (default DejaVu Sans)");
         sb.AppendLine("  --check-screenshot PNG exit 1 if the picture is one colour (no window is opened)");
+        sb.AppendLine("  --keys F:KEY,...       tap keys at frames, e.g. 60:Left,90:Space (Left Right Up Down Space P Enter Escape)");
+        sb.AppendLine("  --shot F:PATH          also save a screenshot after frame F (may be given more than once)");
         sb.AppendLine();
         sb.AppendLine("Keys: arrows or WASD / Space swipe, P pause, Esc back, F11 or Alt+Enter full screen, F12 screenshot.");
         return sb.ToString();
+    }
+
+    static IEnumerable<(int, Runner.Platform.Key)> KeyList(string text)
+    {
+        var taps = new List<(int, Runner.Platform.Key)>();
+        foreach (var item in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int colon = item.IndexOf(':');
+            if (colon <= 0 || !int.TryParse(item[..colon], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) || frame < 1
+                || !Enum.TryParse<Runner.Platform.Key>(item[(colon + 1)..], ignoreCase: true, out var key) || key is Runner.Platform.Key.None or Runner.Platform.Key.Count)
+                throw new UsageException($"--keys: \"{item}\" is not FRAME:KEY (e.g. 60:Left).");
+            taps.Add((frame, key));
+        }
+        return taps;
     }
 
     public static ParseResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> sceneNames)
@@ -149,6 +171,18 @@ public static class CommandLine
                     case "--check-screenshot":
                         o = o with { CheckScreenshot = Path(arg, Value()) };
                         break;
+                    case "--keys":
+                        o = o with { KeyTaps = [.. o.KeyTaps, .. KeyList(Value())] };
+                        break;
+                    case "--shot":
+                        {
+                            var text = Value();
+                            int colon = text.IndexOf(':');
+                            if (colon <= 0) throw new UsageException($"--shot: \"{text}\" is not FRAME:PATH.");
+                            int at = Int(arg, text[..colon], 1);
+                            o = o with { Shots = [.. o.Shots, (at, Path(arg, text[(colon + 1)..]))] };
+                            break;
+                        }
                     case "--bare-loop":
                         o = o with { BareLoop = true };
                         break;

@@ -116,6 +116,8 @@ public sealed class DesktopHost : IDisposable
             HostKeys();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             input.Feed(engine.Input, w, h);
+            foreach (var (at, key) in options.KeyTaps)
+                if (at == frame) { engine.Input.FeedKey(key, true); engine.Input.FeedKey(key, false); }
             float dt = options.FixedDt ?? Raylib.GetFrameTime();
             engine.RunFrame(dt);
 
@@ -125,6 +127,8 @@ public sealed class DesktopHost : IDisposable
             world!.Draw(engine, w, h);
             ui!.Paint(engine, w, h);
             if (frame == shotAt) SaveScreenshot(options.ScreenshotPath!);
+            foreach (var (at, path) in options.Shots)
+                if (at == frame) SaveScreenshot(path);
             TakePendingShot();
             Raylib.EndDrawing();
             engine.Audio.Sync();

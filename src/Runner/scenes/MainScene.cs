@@ -23,6 +23,7 @@ public static class MainScene
         PickupSetup.AddMagnet(runner.gameObject);
         Street.AddRunnerVolumes(runner.gameObject);
         Street.AddGenerator(engine, mats);
+        Street.AddRoadBed(engine, mats);
         // Last: the bend drives every world material made above.
         Street.AddBend(engine, mats);
     }

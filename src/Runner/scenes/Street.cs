@@ -30,7 +30,27 @@ public static class Street
         g.buildPrefs = BuildingTemplates.All(mats, palette);
         g.obstraclePrefs = ObstacleTemplates.All(mats, palette);
         g.floorPref = ObstacleTemplates.Floor(mats, palette);
+        // Houses behind the start line, so the first frames (the camera stands behind the runner) show a
+        // street and not its cut end. They are scenery only: the chain never counts them.
+        var behind = engine.Instantiate(g.buildPrefs[0], new Vector3(0, 0, -99000f - g.buildLength), Quaternion.Identity);
+        behind.name = "Start Houses";
         return g;
+    }
+
+    /// <summary>The stretch behind the runner that the road bed covers.</summary>
+    public const float RoadBedLength = 30f;
+
+    /// <summary>A road-coloured strip under the road behind the runner (see <see cref="RoadBed"/>).</summary>
+    public static RoadBed AddRoadBed(Engine engine, MaterialLibrary mats)
+    {
+        var p = new StreetPalette(mats);
+        var bed = engine.CreateObject("Road Bed");
+        bed.transform.Position = new Vector3(0, 0, -99000f);
+        float half = ObstacleTemplates.RoadHalfWidth;
+        Shapes.Box(bed, "Bed", new Vector3(0, -0.53f, -RoadBedLength / 2f + 2f), new Vector3(half * 2f, 1f, RoadBedLength), p.Road);
+        foreach (var x in new[] { -1f, 1f })
+            Shapes.Box(bed, "Curb", new Vector3(x * (half + 0.15f), 0.1f, -RoadBedLength / 2f + 2f), new Vector3(0.3f, 0.2f, RoadBedLength), p.Curb);
+        return bed.AddComponent<RoadBed>();
     }
 
     /// <summary>

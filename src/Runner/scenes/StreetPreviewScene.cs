@@ -42,6 +42,8 @@ public static class StreetPreviewScene
         camObj.AddComponent<CameraPos>();
 
         Street.AddGenerator(engine, mats);
+
+        Street.AddRoadBed(engine, mats);
         Street.AddBend(engine, mats);
     }
 }
