@@ -42,10 +42,29 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the audio device; null (after one line on the console) when there is none.</summary>
     public static RaylibAudioOutput? TryOpen()
     {
+        // Without a sound card the sound libraries each complain in their own words; the game says it once.
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput();
         Console.WriteLine("No audio device: running silently.");
         return null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    static extern int SetAlsaErrorHandler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
+
+    /// <summary>Keeps ALSA's own error lines (no card, no device) off the console; harmless where ALSA is missing.</summary>
+    static void QuietAlsa()
+    {
+        try { SetAlsaErrorHandler(&IgnoreAlsaError); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+        catch (BadImageFormatException) { }
     }
 
     RaylibAudioOutput() { }

@@ -14,6 +14,7 @@ public static class GameScenes
         r.Add(MainScene.Name, MainScene.Build);
         r.Add(MenuScene.Name, MenuScene.Build);
         r.Add(HudPreviewScene.Name, HudPreviewScene.Build);
+        r.Add(HudPreviewScene.SaveMeName, HudPreviewScene.BuildSaveMe);
         r.Add(DemoScene.Name, DemoScene.Build);
         r.Add(CharacterPreviewScene.Name, CharacterPreviewScene.Build);
         r.Add(StreetPreviewScene.Name, StreetPreviewScene.Build);

@@ -23,6 +23,16 @@ public static class HudPreviewScene
     /// <summary>The panels the next load of the preview opens.</summary>
     public static HudPreviewPanels Panels { get; set; }
 
+    /// <summary>The preview with the save-me offer open.</summary>
+    public const string SaveMeName = "hud-preview-saveme";
+
+    public static void BuildSaveMe(Engine engine)
+    {
+        Panels = HudPreviewPanels.SaveMe;
+        Build(engine);
+        Panels = HudPreviewPanels.None;
+    }
+
     public static void Build(Engine engine)
     {
         var mats = new MaterialLibrary();
