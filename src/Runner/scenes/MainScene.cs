@@ -11,6 +11,7 @@ public static class MainScene
     public static Color Sky => Street.SkyColor;
     public static readonly Vector3 FollowOffset = new(0, 6.2f, -10.5f);
     public const float FollowPitch = 17f;
+    public const float ViewDistance = 158f;
 
     public static void Build(Engine engine)
     {
@@ -36,7 +37,9 @@ public static class MainScene
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 60f;
         cam.nearClipPlane = CameraPos.StartNearClip;
-        cam.farClipPlane = 420f;
+        // The street ahead is at least three obstacle segments (149) past the runner, which the camera
+        // trails by 10.5: the fog is whole by then, so new segments come out of the haze, never pop in.
+        cam.farClipPlane = ViewDistance;
         cam.backgroundColor = Sky;
         // Higher and further back than the follow camera's own defaults, so the whole runner and the
         // street ahead of it are in view.

@@ -37,7 +37,7 @@ public static class StreetPreviewScene
         camObj.transform.Position = new Vector3(0, 2.6f, -99005f);
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 60f;
-        cam.farClipPlane = 420f;
+        cam.farClipPlane = MainScene.ViewDistance;
         cam.backgroundColor = Street.SkyColor;
         camObj.AddComponent<CameraPos>();
 
