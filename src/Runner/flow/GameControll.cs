@@ -54,6 +54,8 @@ public partial class GameControll : Behaviour
         changeScorecolor = false;
         distance!.color = White;
         pause = false;
+        // A run left while the shield was up does not hand the shield to the next one.
+        SaveMe = false;
         al = FindWithTag("MainCamera")?.GetComponent<AudioListener>();
         if (al != null) al.enabled = true;
         lcoin = ProtectedPrefs.HasKey("Coins") ? ProtectedPrefs.GetInt("Coins") : 0;

@@ -229,6 +229,21 @@ public class RunnerMotionTests
     }
 
     [Fact]
+    public void A_run_left_under_the_shield_does_not_pass_the_shield_on()
+    {
+        RunState.ResetToProgramStart();
+        var host = new GameHost(new GameHostOptions { Scenes = Runner.Scenes.GameScenes.Create() });
+        host.LoadScene(Runner.Scenes.MainScene.Name);
+        host.RunFrames(30, 1f / 60f);
+        GameControll.SaveMe = true;
+        host.RunFrames(10, 1f / 60f);
+        host.LoadScene(Runner.Scenes.MainScene.Name);
+        host.RunFrames(1, 1f / 60f);
+        Assert.False(GameControll.SaveMe);
+        Assert.False(host.FindComponent<Controller>()!.shieldEffect!.activeSelf);
+    }
+
+    [Fact]
     public void The_start_effect_comes_one_second_in_and_travels_with_the_runner()
     {
         var f = new RunFixture();
