@@ -14,6 +14,11 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public int GetInt(string key) => entries.TryGetValue(key, out var v) && v is int i ? i : 0;
     public bool HasKey(string key) => entries.ContainsKey(key);
 
+    public bool HasKey(ReadOnlySpan<char> key) => entries.GetAlternateLookup<ReadOnlySpan<char>>().ContainsKey(key);
+
+    public string GetString(ReadOnlySpan<char> key) =>
+        entries.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var v) && v is string s ? s : "";
+
     public void DeleteKey(string key)
     {
         if (entries.Remove(key)) IsDirty = true;

@@ -17,6 +17,12 @@ public interface IPreferenceStore
     int GetInt(string key);
 
     bool HasKey(string key);
+
+    /// <summary>The same look-ups by a name held in a span, so hot reads need not make a string.</summary>
+    bool HasKey(ReadOnlySpan<char> key) => HasKey(key.ToString());
+
+    string GetString(ReadOnlySpan<char> key) => GetString(key.ToString());
+
     void DeleteKey(string key);
     void DeleteAll();
 

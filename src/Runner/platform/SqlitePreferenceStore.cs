@@ -97,6 +97,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public bool HasKey(string key) => entries.ContainsKey(key);
 
+    public bool HasKey(ReadOnlySpan<char> key) => entries.GetAlternateLookup<ReadOnlySpan<char>>().ContainsKey(key);
+
+    public string GetString(ReadOnlySpan<char> key) =>
+        entries.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var e) && e.Kind == KindString ? e.Text ?? "" : "";
+
     public void DeleteKey(string key)
     {
         if (!entries.Remove(key)) return;

@@ -93,7 +93,7 @@ public static class ProtectedPrefs
 
     public static int GetInt(string key, int defaultValue)
     {
-        var name = md5(key);
+        var name = HashedName(key);
         if (!Store.HasKey(name)) return defaultValue;
         return TryDecrypt(Store.GetString(name), out int n)
                && int.TryParse(chars.AsSpan(0, n), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
@@ -107,7 +107,7 @@ public static class ProtectedPrefs
 
     public static float GetFloat(string key, float defaultValue)
     {
-        var name = md5(key);
+        var name = HashedName(key);
         if (!Store.HasKey(name)) return defaultValue;
         return TryDecrypt(Store.GetString(name), out int n)
                && float.TryParse(chars.AsSpan(0, n), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
@@ -115,7 +115,7 @@ public static class ProtectedPrefs
             : defaultValue;
     }
 
-    public static bool HasKey(string key) => Store.HasKey(md5(key));
+    public static bool HasKey(string key) => Store.HasKey(HashedName(key));
 
     public static void DeleteKey(string key) => Store.DeleteKey(md5(key));
 
@@ -128,6 +128,22 @@ public static class ProtectedPrefs
 
     /// <summary>The stored name of a key: MD5 of UTF-8 (key + salt + device id), 32 lowercase hex digits.</summary>
     public static string md5(string s)
+    {
+        Digest(s);
+        return Convert.ToHexStringLower(digestOut);
+    }
+
+    static readonly char[] nameChars = new char[32];
+
+    /// <summary>The stored name written into a reused buffer: the hot reads hash afresh without making a string.</summary>
+    static ReadOnlySpan<char> HashedName(string key)
+    {
+        Digest(key);
+        Convert.TryToHexStringLower(digestOut, nameChars, out _);
+        return nameChars;
+    }
+
+    static void Digest(string s)
     {
         ArgumentNullException.ThrowIfNull(s);
         int length;
@@ -148,7 +164,6 @@ public static class ProtectedPrefs
         }
         digest.BlockUpdate(bytes, 0, length);
         digest.DoFinal(digestOut, 0);
-        return Convert.ToHexStringLower(digestOut);
     }
 
     /// <summary>Base64 of the DES-CBC cipher text of the UTF-16LE text, PKCS#7 padded.</summary>
