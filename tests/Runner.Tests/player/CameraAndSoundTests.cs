@@ -88,6 +88,36 @@ public class CameraTests
     }
 }
 
+public class FramePacingTests
+{
+    /// <summary>Asks for a frame rate in the middle of every frame.</summary>
+    sealed class Greedy : Behaviour
+    {
+        public int ask;
+        protected internal override void OnFrame() => Engine.Application.TargetFrameRate = ask;
+    }
+
+    [Theory]
+    [InlineData(120, 60)] // undone by the street's late step in the same frame
+    [InlineData(61, 60)]
+    [InlineData(30, 30)]  // left for the camera to put right on the next frame
+    [InlineData(-1, -1)]
+    public void The_run_holds_60_frames_per_second(int asked, int atFrameEnd)
+    {
+        RunState.ResetToProgramStart();
+        var host = new GameHost(new GameHostOptions { Scenes = Runner.Scenes.GameScenes.Create() });
+        host.LoadScene(Runner.Scenes.MainScene.Name);
+        host.RunFrames(2, 1f / 60f);
+        var greedy = host.Engine.CreateObject("greedy").AddComponent<Greedy>(g => g.ask = asked);
+        host.RunFrame(1f / 60f); // starts it
+        host.RunFrame(1f / 60f);
+        Assert.Equal(atFrameEnd, host.Engine.Application.TargetFrameRate);
+        greedy.enabled = false;
+        host.RunFrame(1f / 60f);
+        Assert.Equal(60, host.Engine.Application.TargetFrameRate);
+    }
+}
+
 public class SoundTests
 {
     [Fact]
