@@ -87,7 +87,7 @@ public static class RunnerRig
         var gold = mats.Get("carpet gold", 230, 180, 60);
         var blue = mats.Get("carpet blue", 40, 60, 140);
         Shapes.Box(carpet, "Rug", Vector3.Zero, new Vector3(2.2f, 0.12f, 3.2f), red);
-        Shapes.Box(carpet, "Border", new Vector3(0, 0.02f, 0), new Vector3(2.35f, 0.1f, 3.35f), gold);
+        Shapes.Box(carpet, "Border", new Vector3(0, -0.03f, 0), new Vector3(2.35f, 0.1f, 3.35f), gold);
         Shapes.Box(carpet, "Medallion", new Vector3(0, 0.08f, 0), new Vector3(0.9f, 0.05f, 1.4f), blue);
         for (int i = -3; i <= 3; i++)
         {
