@@ -113,6 +113,7 @@ public sealed class DesktopHost : IDisposable
         {
             frame++;
             ApplyPacing(engine.Application);
+            input.PollKeys();
             HostKeys();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             input.Feed(engine.Input, w, h);
@@ -203,12 +204,12 @@ public sealed class DesktopHost : IDisposable
     void HostKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        if (input.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter)))
         {
             if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) RememberWindow();
             Raylib.ToggleBorderlessWindowed();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (input.WasPressed(KeyboardKey.F12))
         {
             var path = Path.Combine(PicturesFolder(), "bazaar-dash-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
             pendingUserShot = path;

@@ -40,6 +40,23 @@ public sealed class RaylibInput
     readonly (int Id, Vector2 Position)[] current = new (int, Vector2)[MaxTouches];
     bool pointerDown;
     bool wasFocused = true;
+    readonly bool[] pressedThisFrame = new bool[512];
+
+    /// <summary>
+    /// Reads the keys pressed since the last frame from raylib's queue, which also holds a press
+    /// released again before the frame began (a quick tap that the held state misses). Call once per frame, first.
+    /// </summary>
+    public void PollKeys()
+    {
+        Array.Clear(pressedThisFrame);
+        int k;
+        while ((k = Raylib.GetKeyPressed()) != 0)
+            if (k > 0 && k < pressedThisFrame.Length) pressedThisFrame[k] = true;
+    }
+
+    /// <summary>Whether the key went down since the last frame (after <see cref="PollKeys"/>).</summary>
+    public bool WasPressed(KeyboardKey code) =>
+        ((int)code > 0 && (int)code < pressedThisFrame.Length && pressedThisFrame[(int)code]) || Raylib.IsKeyPressed(code);
 
     public void Feed(InputState input, int width, int height)
     {
@@ -67,6 +84,9 @@ public sealed class RaylibInput
         pointerDown = down;
 
         foreach (var (key, code) in keyMap)
-            input.FeedKey(key, Raylib.IsKeyDown(code) || Raylib.IsKeyPressed(code));
+        {
+            if (WasPressed(code)) input.FeedKey(key, true);
+            input.FeedKey(key, Raylib.IsKeyDown(code));
+        }
     }
 }
