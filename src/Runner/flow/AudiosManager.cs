@@ -58,6 +58,12 @@ public partial class AudiosManager : Behaviour
         Engine.Audio.PlayClipAtPoint(group.audioClip, at, group.volume);
     }
 
+    /// <summary>Plays a named effect through the current scene's audio manager, if it has one yet.</summary>
+    public static void Play(string soundName)
+    {
+        if (instance.Exists()) instance.PlayingSound(soundName);
+    }
+
     /// <summary>Index of the first group with exactly this name, or the number of groups when none has it.</summary>
     public int FindSound(string _soundName)
     {

@@ -129,7 +129,7 @@ public partial class itemAbsorb : Behaviour
         if (template != null) Instantiate(template, at, q);
     }
 
-    static void Sound(string name) => AudiosManager.instance?.PlayingSound(name);
+    static void Sound(string name) => AudiosManager.Play(name);
 
     // ---- indicator panels ----------------------------------------------------------------------
 

@@ -13,10 +13,7 @@ public partial class Controller
     public const float RollSeconds = 0.75f;
     public const float DeathRoutineSeconds = 1f;
 
-    static void Sound(string name)
-    {
-        if (AudiosManager.instance.Exists()) AudiosManager.instance.PlayingSound(name);
-    }
+    static void Sound(string name) => AudiosManager.Play(name);
 
     public IEnumerator<Wait> Left()
     {

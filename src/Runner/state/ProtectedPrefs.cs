@@ -81,7 +81,7 @@ public static class ProtectedPrefs
 
     public static string GetString(string key, string defaultValue)
     {
-        var name = md5(key);
+        var name = HashedName(key);
         if (!Store.HasKey(name)) return defaultValue;
         return TryDecrypt(Store.GetString(name), out int n) ? new string(chars, 0, n) : defaultValue;
     }
