@@ -90,8 +90,8 @@ namespace Runner.Desktop
             }
         }
 
-        /// <summary>The scene the build opens at launch; the demonstration while the game's own is missing.</summary>
-        public static string DefaultScene(SceneRegistry scenes) => scenes.Has(GameScenes.First) ? GameScenes.First : "demo";
+        /// <summary>The scene the build opens at launch.</summary>
+        public static string DefaultScene(SceneRegistry scenes) => GameScenes.First;
 
         static bool IsSettingOverride(string arg) =>
             arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf(':') > 2 && arg.Contains('=');

@@ -48,34 +48,3 @@ public sealed class GameTime
 
     internal bool InFixedStep { set => inFixedStep = value; }
 }
-
-/// <summary>The one random source of a game; seeded for reproducible runs.</summary>
-public sealed class GameRandom
-{
-    Random random;
-
-    public GameRandom(int seed) => random = new Random(seed);
-
-    public void Reseed(int seed) => random = new Random(seed);
-
-    /// <summary>A uniform integer from min (inclusive) to max (exclusive); max ≤ min gives min.</summary>
-    public int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
-
-    /// <summary>A uniform float in 0..1.</summary>
-    public float Value => random.NextSingle();
-}
-
-/// <summary>Pacing settings the host obeys.</summary>
-public sealed class AppSettings
-{
-    /// <summary>Frames per second the host aims at; −1 means the platform default (no cap of ours).</summary>
-    public int TargetFrameRate = -1;
-
-    /// <summary>Frames per vertical blank; 0 turns vertical sync off.</summary>
-    public int VSyncCount = 1;
-
-    public bool QuitRequested { get; private set; }
-
-    public void Quit() => QuitRequested = true;
-}

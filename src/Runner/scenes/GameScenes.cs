@@ -16,7 +16,6 @@ public static class GameScenes
         r.Add(RunPreviewScene.PowersName, RunPreviewScene.BuildPowers);
         r.Add(HudPreviewScene.Name, HudPreviewScene.Build);
         r.Add(HudPreviewScene.SaveMeName, HudPreviewScene.BuildSaveMe);
-        r.Add(DemoScene.Name, DemoScene.Build);
         r.Add(CharacterPreviewScene.Name, CharacterPreviewScene.Build);
         r.Add(StreetPreviewScene.Name, StreetPreviewScene.Build);
         r.Add(StreetPreviewScene.FlightName, StreetPreviewScene.BuildFlight);

@@ -4,14 +4,14 @@ namespace Runner.Tests.Desktop;
 
 public class CommandLineTests
 {
-    static readonly string[] Scenes = ["demo", "main"];
+    static readonly string[] Scenes = ["menu", "main"];
 
     static ParseResult Parse(string line) =>
         CommandLine.Parse(line.Length == 0 ? [] : line.Split(' '), Scenes);
 
     [Theory]
     [InlineData("", null, 1, 0, null, 0, false, false)]
-    [InlineData("--scene demo --seed 42", "demo", 42, 0, null, 0, false, false)]
+    [InlineData("--scene menu --seed 42", "menu", 42, 0, null, 0, false, false)]
     [InlineData("--scene=main --seed=-7", "main", -7, 0, null, 0, false, false)]
     [InlineData("--frames 300 --screenshot out/a.png --screenshot-at 250", null, 1, 300, "out/a.png", 250, false, false)]
     [InlineData("--screenshot a.png --frames 10", null, 1, 10, "a.png", 0, false, false)]
@@ -43,8 +43,8 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--scene", "--scene needs a value.")]
-    [InlineData("--scene nowhere", "--scene: no scene named \"nowhere\" (scenes: demo, main).")]
-    [InlineData("--scene Demo", "--scene: no scene named \"Demo\" (scenes: demo, main).")]
+    [InlineData("--scene nowhere", "--scene: no scene named \"nowhere\" (scenes: menu, main).")]
+    [InlineData("--scene Menu", "--scene: no scene named \"Menu\" (scenes: menu, main).")]
     [InlineData("--seed ten", "--seed: \"ten\" is not a whole number.")]
     [InlineData("--seed 99999999999", "--seed: \"99999999999\" is not a whole number.")]
     [InlineData("--frames 0", "--frames: 0 is too small (at least 1).")]
@@ -60,7 +60,7 @@ public class CommandLineTests
     [InlineData("--frames 10 --screenshot a.png --screenshot-at 11", "--screenshot-at 11 comes after the last frame (--frames 10).")]
     [InlineData("--prefs=", "--prefs: the path is empty.")]
     [InlineData("--fullscreen", "Unknown option \"--fullscreen\" (try --help).")]
-    [InlineData("demo", "Unknown option \"demo\" (try --help).")]
+    [InlineData("menu", "Unknown option \"menu\" (try --help).")]
     public void Bad_values_give_a_clear_message_and_the_usage_exit_code(string line, string message)
     {
         var r = Parse(line);
@@ -76,8 +76,8 @@ public class CommandLineTests
         var r = Parse("--frames 3 --help");
         Assert.False(r.ShouldRun);
         Assert.True(r.Options!.Help);
-        var text = CommandLine.HelpText(Scenes, "demo");
-        Assert.Contains("demo, main", text);
+        var text = CommandLine.HelpText(Scenes, "menu");
+        Assert.Contains("menu, main", text);
         foreach (var option in new[] { "--scene", "--seed", "--prefs", "--frames", "--screenshot", "--screenshot-at", "--fixed-dt", "--uncapped", "--stats", "--font" })
             Assert.Contains(option + " ", text);
     }

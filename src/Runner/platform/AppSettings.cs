@@ -1,0 +1,15 @@
+namespace Runner.Platform;
+
+/// <summary>Pacing settings the host obeys.</summary>
+public sealed class AppSettings
+{
+    /// <summary>Frames per second the host aims at; −1 means the platform default (no cap of ours).</summary>
+    public int TargetFrameRate = -1;
+
+    /// <summary>Frames per vertical blank; 0 turns vertical sync off.</summary>
+    public int VSyncCount = 1;
+
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+}
