@@ -72,6 +72,20 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public UiSystem Ui { get; }
     public RenderWorld Render { get; } = new();
+
+    /// <summary>The local date and time, as the host's clock tells it (the daily gift reads dates from it).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Build and user settings the scenes read (the online time address, say).</summary>
+    public GameSettings Settings { get; set; } = GameSettings.Shipped;
+
+    /// <summary>Text requests over HTTP; nothing is asked unless an option that needs it is on.</summary>
+    public IHttpText Http { get; set; } = new HttpTextClient();
+
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>Where the game's few log lines go; nowhere unless the host says.</summary>
+    public TextWriter Log { get; set; } = TextWriter.Null;
     internal readonly List<ClipPlayer> ClipPlayers = new();
 
     /// <summary>The name of the scene that is loaded, or null before the first load.</summary>

@@ -20,6 +20,15 @@ public sealed class GameHostOptions
 
     public IAudioOutput? Audio { get; init; }
 
+    /// <summary>HTTP text requests; the real client when not given.</summary>
+    public IHttpText? Http { get; init; }
+
+    /// <summary>The clipboard; one kept in memory when not given.</summary>
+    public IClipboard? Clipboard { get; init; }
+
+    /// <summary>Where the game's log lines go; nowhere when not given.</summary>
+    public TextWriter? Log { get; init; }
+
     /// <summary>Build and user settings; the shipped ones (with this machine's id) when not given.</summary>
     public GameSettings? Settings { get; init; }
 }
@@ -38,6 +47,11 @@ public sealed class GameHost
         ProtectedPrefs.Configure(Prefs, Settings);
         Clock = options.Clock;
         Engine = new Engine(options.Scenes ?? new SceneRegistry(), Prefs, options.Seed, options.Audio);
+        Engine.Clock = Clock;
+        Engine.Settings = Settings;
+        if (options.Http != null) Engine.Http = options.Http;
+        if (options.Clipboard != null) Engine.Clipboard = options.Clipboard;
+        if (options.Log != null) Engine.Log = options.Log;
         Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         pointer = new Vector2(options.ScreenWidth / 2f, options.ScreenHeight / 2f);
     }
