@@ -63,7 +63,7 @@ public static class CommandLine
         sb.AppendLine();
         sb.AppendLine("  --help                 show this text and exit");
         sb.AppendLine($"  --scene NAME           scene to open (default \"{defaultScene}\"; scenes: {string.Join(", ", sceneNames)})");
-        sb.AppendLine("  --seed N               seed of the game's random source (default 1)");
+        sb.AppendLine("  --seed N               seed of the game's random source (default: a new one each launch)");
         sb.AppendLine("  --prefs PATH           file the game keeps its progress in");
         sb.AppendLine("  --frames N             quit after N frames");
         sb.AppendLine("  --screenshot PATH      save a PNG of the window (at the last frame unless --screenshot-at)");

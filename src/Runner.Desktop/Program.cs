@@ -70,7 +70,7 @@ namespace Runner.Desktop
                 return ExitSetup;
             }
             using var store = prefs;
-            if (!args.Any(a => a == "--seed") && settings.Seed is int seed) options = options with { Seed = seed };
+            options = options with { Seed = LaunchSeed(args.Any(IsSeedOption) ? options.Seed : null, settings.Seed, TimeProvider.System) };
             if (options.FontPath == null && settings.FontPath != null) options = options with { FontPath = settings.FontPath };
             using var host = new DesktopHost(options, settings);
             try
@@ -92,6 +92,20 @@ namespace Runner.Desktop
 
         /// <summary>The scene the build opens at launch.</summary>
         public static string DefaultScene(SceneRegistry scenes) => GameScenes.First;
+
+        /// <summary>
+        /// The seed of the game's random source: --seed, else the Game:Seed setting, else one taken
+        /// from the clock, so every launch lays a new street while a given seed replays one exactly.
+        /// </summary>
+        public static int LaunchSeed(int? commandLine, int? setting, TimeProvider clock)
+        {
+            if (commandLine is int given) return given;
+            if (setting is int fixedSeed) return fixedSeed;
+            long ticks = clock.GetUtcNow().UtcTicks;
+            return unchecked((int)ticks ^ (int)(ticks >> 32));
+        }
+
+        static bool IsSeedOption(string arg) => arg == "--seed" || arg.StartsWith("--seed=", StringComparison.Ordinal);
 
         static bool IsSettingOverride(string arg) =>
             arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf(':') > 2 && arg.Contains('=');

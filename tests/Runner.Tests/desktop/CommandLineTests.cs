@@ -82,3 +82,35 @@ public class CommandLineTests
             Assert.Contains(option + " ", text);
     }
 }
+
+public class LaunchSeedTests
+{
+    sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    static readonly DateTimeOffset Noon = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+
+    [Theory]
+    [InlineData(42, null, 42)]
+    [InlineData(42, 7, 42)]
+    [InlineData(-3, 7, -3)]
+    [InlineData(null, 7, 7)]
+    public void A_given_seed_wins_over_the_setting_and_the_clock(int? commandLine, int? setting, int expected)
+    {
+        Assert.Equal(expected, Launcher.LaunchSeed(commandLine, setting, new FixedClock(Noon)));
+        Assert.Equal(expected, Launcher.LaunchSeed(commandLine, setting, new FixedClock(Noon.AddSeconds(1))));
+    }
+
+    [Fact]
+    public void Without_a_seed_each_launch_takes_a_new_one_from_the_clock()
+    {
+        var seeds = Enumerable.Range(0, 50)
+            .Select(i => Launcher.LaunchSeed(null, null, new FixedClock(Noon.AddMilliseconds(i * 7))))
+            .ToHashSet();
+        Assert.Equal(50, seeds.Count);
+        // A launch one tick later still lays another street.
+        Assert.NotEqual(Launcher.LaunchSeed(null, null, new FixedClock(Noon)), Launcher.LaunchSeed(null, null, new FixedClock(Noon.AddTicks(1))));
+    }
+}
