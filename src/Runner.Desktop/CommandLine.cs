@@ -33,6 +33,9 @@ public sealed record HostOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print the game's version and exit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>Scripted key taps (frame, key) for reproducible captures.</summary>
     public IReadOnlyList<(int Frame, Runner.Platform.Key Key)> KeyTaps { get; init; } = [];
 
@@ -43,7 +46,7 @@ public sealed record HostOptions
 /// <summary>The outcome of reading the command line: options to run with, or a message and an exit code.</summary>
 public sealed record ParseResult(HostOptions? Options, string? Message, int ExitCode)
 {
-    public bool ShouldRun => Options != null && !Options.Help;
+    public bool ShouldRun => Options != null && !Options.Help && !Options.Version;
 }
 
 /// <summary>Reads the command line. Pure, so every good and bad value can be tested without a window.</summary>
@@ -62,6 +65,7 @@ public static class CommandLine
         sb.AppendLine("Usage: bazaar-dash [options]");
         sb.AppendLine();
         sb.AppendLine("  --help                 show this text and exit");
+        sb.AppendLine("  --version              print the game's version and exit");
         sb.AppendLine($"  --scene NAME           scene to open (default \"{defaultScene}\"; scenes: {string.Join(", ", sceneNames)})");
         sb.AppendLine("  --seed N               seed of the game's random source (default 1)");
         sb.AppendLine("  --prefs PATH           file the game keeps its progress in");
@@ -124,6 +128,9 @@ public static class CommandLine
                     case "--help":
                     case "-h":
                         o = o with { Help = true };
+                        break;
+                    case "--version":
+                        o = o with { Version = true };
                         break;
                     case "--scene":
                         {

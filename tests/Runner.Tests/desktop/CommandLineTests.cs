@@ -81,4 +81,16 @@ public class CommandLineTests
         foreach (var option in new[] { "--scene", "--seed", "--prefs", "--frames", "--screenshot", "--screenshot-at", "--fixed-dt", "--uncapped", "--stats", "--font" })
             Assert.Contains(option + " ", text);
     }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--scene main --version --frames 3")]
+    public void Version_stops_before_running(string line)
+    {
+        var r = Parse(line);
+        Assert.Null(r.Message);
+        Assert.False(r.ShouldRun);
+        Assert.True(r.Options!.Version);
+        Assert.Contains("--version ", CommandLine.HelpText(Scenes, "menu"));
+    }
 }
