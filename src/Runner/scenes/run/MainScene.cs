@@ -32,7 +32,7 @@ public static class MainScene
     public static Camera AddCamera(Engine engine)
     {
         var camObj = engine.CreateObject("Main Camera");
-        camObj.tag = "MainCamera";
+        camObj.tag = Tags.MainCamera;
         camObj.transform.Position = RunnerRig.StartPosition + FollowOffset;
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 60f;
