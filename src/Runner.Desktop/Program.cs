@@ -21,9 +21,7 @@ namespace Runner.Desktop
         {
             var scenes = GameScenes.Create();
             string defaultScene = DefaultScene(scenes);
-            // "--Section:Key=value" arguments override settings; the rest are the game's own options.
-            var settingArgs = args.Where(IsSettingOverride).ToArray();
-            var parsed = CommandLine.Parse(args.Where(a => !IsSettingOverride(a)).ToArray(), scenes.Names.ToList());
+            var parsed = CommandLine.Parse(args, scenes.Names.ToList());
             if (parsed.Options == null)
             {
                 Console.Error.WriteLine(parsed.Message);
@@ -61,8 +59,10 @@ namespace Runner.Desktop
             SqlitePreferenceStore prefs;
             try
             {
-                settings = GameSettings.Load(settingArgs, null, Console.Error);
-                prefs = PreferenceStores.Open(options.PrefsPath ?? settings.PrefsPath, Console.Error);
+                settings = GameSettings.Load([.. options.SettingArgs], null, Console.Error);
+                // The command line wins over every settings layer.
+                options = options.WithSettings(settings);
+                prefs = PreferenceStores.Open(options.PrefsPath, Console.Error);
             }
             catch (SettingsException e)
             {
@@ -75,8 +75,6 @@ namespace Runner.Desktop
                 return ExitSetup;
             }
             using var store = prefs;
-            if (!args.Any(a => a == "--seed") && settings.Seed is int seed) options = options with { Seed = seed };
-            if (options.FontPath == null && settings.FontPath != null) options = options with { FontPath = settings.FontPath };
             using var host = new DesktopHost(options, settings);
             try
             {
@@ -97,8 +95,5 @@ namespace Runner.Desktop
 
         /// <summary>The scene the build opens at launch.</summary>
         public static string DefaultScene(SceneRegistry scenes) => GameScenes.First;
-
-        static bool IsSettingOverride(string arg) =>
-            arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf(':') > 2 && arg.Contains('=');
     }
 }
