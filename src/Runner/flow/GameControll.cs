@@ -56,9 +56,9 @@ public partial class GameControll : Behaviour
         pause = false;
         // A run left while the shield was up does not hand the shield to the next one.
         SaveMe = false;
-        al = FindWithTag("MainCamera")?.GetComponent<AudioListener>();
+        al = FindWithTag(Tags.MainCamera)?.GetComponent<AudioListener>();
         if (al != null) al.enabled = true;
-        lcoin = ProtectedPrefs.HasKey("Coins") ? ProtectedPrefs.GetInt("Coins") : 0;
+        lcoin = ProtectedPrefs.HasKey(SaveKeys.Coins) ? ProtectedPrefs.GetInt(SaveKeys.Coins) : 0;
         GetLamp();
         sl = saveButton!.GetComponent<UiImage>();
     }
@@ -102,7 +102,7 @@ public partial class GameControll : Behaviour
 
         if (Controller.iDie)
         {
-            if (ProtectedPrefs.GetInt("mLamp") < 1)
+            if (ProtectedPrefs.GetInt(SaveKeys.mLamp) < 1)
             {
                 MainMenuPanel!.SetActive(false);
                 CallLater(nameof(GameOver), GameOverDelay);
@@ -132,12 +132,12 @@ public partial class GameControll : Behaviour
         }
     }
 
-    static float StoredBest() => ProtectedPrefs.GetFloat("HighScore", 0f);
+    static float StoredBest() => ProtectedPrefs.GetFloat(SaveKeys.HighScore, 0f);
 
     /// <summary>Reads the lamp count again and shows it.</summary>
     public void GetLamp()
     {
-        lCount = ProtectedPrefs.HasKey("mLamp") ? ProtectedPrefs.GetInt("mLamp") : 0;
+        lCount = ProtectedPrefs.HasKey(SaveKeys.mLamp) ? ProtectedPrefs.GetInt(SaveKeys.mLamp) : 0;
         itemAbsorb.getLamp = false;
         lamlCount!.text = lCount.ToString(CultureInfo.InvariantCulture);
     }
@@ -146,7 +146,7 @@ public partial class GameControll : Behaviour
     public void SaveLife()
     {
         SaveLifePanel!.SetActive(false);
-        ProtectedPrefs.SetInt("mLamp", lCount - 1);
+        ProtectedPrefs.SetInt(SaveKeys.mLamp, lCount - 1);
         Controller.iDie = false;
         SaveMe = true;
         lifesave = false;
@@ -166,7 +166,7 @@ public partial class GameControll : Behaviour
         goCoin!.text = "Coins: " + coin.ToString(CultureInfo.InvariantCulture);
         goScore!.text = "Score: " + Whole(Controller.Distance) + "0";
         wrote |= StoreBest();
-        float best = ProtectedPrefs.HasKey("HighScore") ? StoredBest() : Controller.Distance;
+        float best = ProtectedPrefs.HasKey(SaveKeys.HighScore) ? StoredBest() : Controller.Distance;
         goBScore!.text = "Best Score: " + Whole(best) + "0";
 
         // Keep the run's result even if the window is closed on the game-over panel.
@@ -188,7 +188,7 @@ public partial class GameControll : Behaviour
     {
         int balance = lcoin + coin;
         if (balanceWritten && balance == balanceStored) return false;
-        ProtectedPrefs.SetInt("Coins", balance);
+        ProtectedPrefs.SetInt(SaveKeys.Coins, balance);
         balanceWritten = true;
         balanceStored = balance;
         return true;
@@ -199,7 +199,7 @@ public partial class GameControll : Behaviour
         // A stored best may read back a hair below the distance written (seven digits are kept),
         // so a distance already written in this run is not written again.
         if (!(Controller.Distance > StoredBest() && Controller.Distance != bestStored)) return false;
-        ProtectedPrefs.SetFloat("HighScore", Controller.Distance);
+        ProtectedPrefs.SetFloat(SaveKeys.HighScore, Controller.Distance);
         bestStored = Controller.Distance;
         return true;
     }

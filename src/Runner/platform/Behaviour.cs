@@ -35,6 +35,9 @@ public abstract class Behaviour : Component
 
     protected Engine Engine => gameObject.engine ?? throw new InvalidOperationException($"{GetType().Name} on a template cannot run.");
     protected GameTime Time => Engine.Time;
+
+    /// <summary>The host's local clock, for calendar dates; never read the system clock directly.</summary>
+    protected TimeProvider Clock => Engine.Clock;
     protected InputState Input => Engine.Input;
     protected GameRandom Random => Engine.Random;
 

@@ -40,9 +40,10 @@ public sealed class Engine
     bool anyDestroyed;
     string? sceneToLoad;
 
-    public Engine(SceneRegistry scenes, IPreferenceStore prefs, int seed = 0, IAudioOutput? audioOutput = null)
+    public Engine(SceneRegistry scenes, IPreferenceStore prefs, int seed = 0, IAudioOutput? audioOutput = null, TimeProvider? clock = null)
     {
         Scenes = scenes;
+        Clock = clock ?? TimeProvider.System;
         Prefs = prefs;
         Random = new GameRandom(seed);
         Physics = new PhysicsWorld(this);
@@ -63,6 +64,9 @@ public sealed class Engine
     }
 
     public GameTime Time { get; } = new();
+
+    /// <summary>The local wall clock the host supplies (calendar dates, statistics); game time is <see cref="Time"/>.</summary>
+    public TimeProvider Clock { get; }
     public InputState Input { get; } = new();
     public GameRandom Random { get; }
     public AppSettings Application { get; } = new();

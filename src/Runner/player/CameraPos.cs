@@ -29,7 +29,7 @@ public class CameraPos : Behaviour
     protected internal override void OnStart()
     {
         Engine.Application.VSyncCount = 0;
-        target = FindWithTag("Player");
+        target = FindWithTag(Tags.Player);
         cam = GetComponent<Camera>();
         if (cam != null) cam.nearClipPlane = StartNearClip;
     }

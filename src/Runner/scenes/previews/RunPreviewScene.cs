@@ -23,7 +23,7 @@ public static class RunPreviewScene
         public void Give()
         {
             // As the pickup handler does on a first pickup of each.
-            var pickups = FindWithTag("Player")?.GetComponent<itemAbsorb>();
+            var pickups = FindWithTag(Tags.Player)?.GetComponent<itemAbsorb>();
             Controller.iFly = true;
             Controller.iMagnet = true;
             Controller.doubleJump = true;
