@@ -96,6 +96,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (!Raylib.IsWindowReady()) throw new HostException("The window could not be opened (no usable OpenGL 3.3).", 3);
         windowOpen = true;
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         if (windowed.X is { } x && windowed.Y is { } y) Raylib.SetWindowPosition(x, y);
         if (windowed.Fullscreen) Raylib.ToggleBorderlessWindowed();

@@ -33,6 +33,11 @@ namespace Runner.Desktop
                 Console.Write(CommandLine.HelpText(scenes.Names, defaultScene));
                 return 0;
             }
+            if (options.Version)
+            {
+                Console.WriteLine($"{DesktopHost.Title} {GameVersion.Current}");
+                return 0;
+            }
             if (options.CheckScreenshot != null) return ScreenshotCheck.Run(options.CheckScreenshot);
 
             var problem = DisplayCheck.Problem();

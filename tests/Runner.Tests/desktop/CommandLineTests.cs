@@ -218,4 +218,16 @@ public class CommandLineTests
             Assert.Contains(option + " ", text);
         Assert.True(Parse("-h").Options!.Help);
     }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--scene main --version --frames 3")]
+    public void Version_stops_before_running(string line)
+    {
+        var r = Parse(line);
+        Assert.Null(r.Message);
+        Assert.False(r.ShouldRun);
+        Assert.True(r.Options!.Version);
+        Assert.Contains("--version", CommandLine.HelpText(Scenes, "menu"));
+    }
 }
