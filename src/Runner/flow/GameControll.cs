@@ -78,7 +78,7 @@ public partial class GameControll : Behaviour
                 timerl = 0f;
                 sl.fillAmount = 1f;
                 SaveLifePanel.SetActive(false);
-                CallLater(nameof(GameOver), GameOverDelay);
+                CallLater(GameOver, GameOverDelay);
                 loadS = true;
             }
         }
@@ -105,7 +105,7 @@ public partial class GameControll : Behaviour
             if (ProtectedPrefs.GetInt(SaveKeys.mLamp) < 1)
             {
                 MainMenuPanel!.SetActive(false);
-                CallLater(nameof(GameOver), GameOverDelay);
+                CallLater(GameOver, GameOverDelay);
             }
             else if (!lifesave)
             {
