@@ -4,25 +4,6 @@ using Runner.Scenes;
 
 namespace Runner.Tests.Support;
 
-/// <summary>A clock a test sets: a UTC moment and the local time zone it is seen in.</summary>
-public sealed class ManualClock : TimeProvider
-{
-    public ManualClock(DateTime local, TimeZoneInfo? zone = null)
-    {
-        Zone = zone ?? TimeZoneInfo.Utc;
-        SetLocal(local);
-    }
-
-    public TimeZoneInfo Zone { get; }
-    public DateTimeOffset Utc { get; set; }
-
-    public void SetLocal(DateTime local) =>
-        Utc = new DateTimeOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), Zone.GetUtcOffset(local)).ToUniversalTime();
-
-    public override DateTimeOffset GetUtcNow() => Utc;
-    public override TimeZoneInfo LocalTimeZone => Zone;
-}
-
 /// <summary>Opens the real "menu" scene on a fresh store, with a clock, clipboard and HTTP of the test's choosing.</summary>
 public sealed class MenuFixture
 {
@@ -32,7 +13,7 @@ public sealed class MenuFixture
     {
         RunState.ResetToProgramStart();
         Prefs = new MemoryPreferenceStore();
-        Clock = new ManualClock(now ?? DefaultNow);
+        Clock = new ManualClock(new DateTimeOffset(now ?? DefaultNow, TimeSpan.Zero));
         Clipboard = clipboard ?? new MemoryClipboard();
         Log = new StringWriter(CultureInfo.InvariantCulture);
         var scenes = new SceneRegistry().Add(MenuScene.Name, MenuScene.Build).Add("main", _ => MainLoaded = true);
@@ -67,7 +48,7 @@ public sealed class MenuFixture
         return this;
     }
 
-    public Menu Menu => Host.FindComponent<Menu>()!;
+    public Runner.Menu Menu => Host.FindComponent<Runner.Menu>()!;
     public MissionsList Missions => Host.FindComponent<MissionsList>()!;
     public DailyGift Gift => Host.FindComponent<DailyGift>()!;
 

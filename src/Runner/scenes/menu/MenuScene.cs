@@ -37,7 +37,7 @@ public static class MenuScene
         var mats = new MaterialLibrary();
         MenuStage.AddCamera(engine);
         MenuStage.Build(engine, mats);
-        MenuStage.AddCharacter(engine, mats);
+        var (character, rig) = MenuStage.AddCharacter(engine, mats);
 
         var music = engine.CreateObject("Menu Music");
         var bAudio = music.AddComponent<AudioSource>();
@@ -61,7 +61,7 @@ public static class MenuScene
         BuildPlay(main, menu);
 
         MenuPanels.Build(root, menu);
-        menu.storeWindow = StorePanel.Build(root, menu);
+        menu.storeWindow = StorePanel.Build(root, menu, character, rig);
         menu.quitPanel = BuildQuit(root, menu);
     }
 
@@ -172,8 +172,7 @@ public static class MenuScene
 
     static void BuildPlay(GameObject main, Menu menu)
     {
-        // Together they fill the middle column, 352 wide.
-        Button(main, "ShopButton", "Shop", Bottom, new Vector2(-116f, BannerHeight + 14f), new Vector2(120f, 84f), () => StorePanel.Open(menu), Calm, fontSize: 34f);
+        // With the shop's button (beside it, on the left) they fill the middle column, 352 wide.
         Button(main, "PlayButton", "Play", Bottom, new Vector2(66f, BannerHeight + 14f), new Vector2(220f, 84f), menu.Play, Warm, Key.Enter, 52f);
     }
 

@@ -31,7 +31,7 @@ public static class MenuStage
     public static Camera AddCamera(Engine engine)
     {
         var o = engine.CreateObject("Main Camera");
-        o.tag = "MainCamera";
+        o.tag = Tags.MainCamera;
         o.transform.Position = CameraPosition;
         o.transform.Rotation = LookAt(CameraPosition, CameraTarget);
         var cam = o.AddComponent<Camera>();
@@ -65,7 +65,7 @@ public static class MenuStage
         var rig = CharacterModel.Build(o, mats, forMenu: true);
         var anim = o.AddComponent<AnimationManager>();
         anim.isMenu = true;
-        RunnerRig.WireClips(anim, rig.clips);
+        rig.clips.Wire(anim);
         return (o, rig);
     }
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Runner.State;
+using Runner.Platform;
+using Runner.Scenes;
 
-namespace Runner.Platform;
+namespace Runner;
 
 public sealed class GameHostOptions
 {
@@ -15,7 +16,7 @@ public sealed class GameHostOptions
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
 
-    /// <summary>The local clock (dates for the daily gift); the system's when not given.</summary>
+    /// <summary>The local clock (dates for the daily gift, statistics); the system's when not given. Behaviours read it as <see cref="Engine.Clock"/>.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public IAudioOutput? Audio { get; init; }
@@ -36,6 +37,7 @@ public sealed class GameHostOptions
 /// <summary>
 /// The game's automation interface, used by the tests and by the desktop host alike: load a scene,
 /// run whole frames with a chosen frame time, script the pointer, touches and keys, and look things up.
+/// It stands above the engine: it binds the game's protected store and builds the game's scenes.
 /// </summary>
 public sealed class GameHost
 {
@@ -46,8 +48,7 @@ public sealed class GameHost
         Settings = options.Settings ?? GameSettings.Shipped;
         ProtectedPrefs.Configure(Prefs, Settings);
         Clock = options.Clock;
-        Engine = new Engine(options.Scenes ?? new SceneRegistry(), Prefs, options.Seed, options.Audio);
-        Engine.Clock = Clock;
+        Engine = new Engine(options.Scenes ?? GameScenes.Create(), Prefs, options.Seed, options.Audio, Clock);
         Engine.Settings = Settings;
         if (options.Http != null) Engine.Http = options.Http;
         if (options.Clipboard != null) Engine.Clipboard = options.Clipboard;
