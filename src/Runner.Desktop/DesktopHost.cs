@@ -67,6 +67,8 @@ public sealed class DesktopHost : IDisposable
         ui = new UiPainter(textures, fonts);
         foreach (var (at, key) in options.KeyTaps) game.TapKeyAt(at, key);
         game.LoadScene(scene);
+        // The old scene's last picture, its pressed button showing, stays up while the new one is built.
+        game.Engine.BeforeSceneLoad = () => DrawFrame(game.Engine, drawingFrame);
         return options.BareLoop ? BareLoop(game) : Loop(game);
     }
 
@@ -113,7 +115,7 @@ public sealed class DesktopHost : IDisposable
     {
         var engine = game.Engine;
         int frames = options.Frames;
-        int shotAt = options.ScreenshotPath == null ? -1 : options.ScreenshotAt > 0 ? options.ScreenshotAt : frames > 0 ? frames : DefaultScreenshotFrame;
+        shotAt = options.ScreenshotPath == null ? -1 : options.ScreenshotAt > 0 ? options.ScreenshotAt : frames > 0 ? frames : DefaultScreenshotFrame;
         long last = Stopwatch.GetTimestamp();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int frame = 0;
@@ -123,19 +125,13 @@ public sealed class DesktopHost : IDisposable
             ApplyPacing(engine.Application);
             input.PollKeys();
             HostKeys();
-            game.RunFrame(options.FixedDt ?? Raylib.GetFrameTime());
-
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            Raylib.BeginDrawing();
-            var view = WorldRenderer.ViewOf(engine);
-            Raylib.ClearBackground(view != null ? UiPainter.ToRaylib(view.Value.Background with { A = 1f }) : Raylib_cs.Color.Black);
-            world!.Draw(engine, w, h);
-            ui!.Paint(engine, w, h);
-            if (frame == shotAt) SaveScreenshot(options.ScreenshotPath!);
-            foreach (var (at, path) in options.Shots)
-                if (at == frame) SaveScreenshot(path);
-            TakePendingShot();
-            Raylib.EndDrawing();
+            // The launch's own scene build falls in the first measured frames; they run at a normal frame time.
+            float dt = options.FixedDt ?? (frame <= 2 ? engine.NormalFrameTime : Raylib.GetFrameTime());
+            drawingFrame = frame;
+            game.RunFrame(dt);
+            // A frame that loaded a scene was drawn just before the load, through BeforeSceneLoad;
+            // the new scene's objects have not started yet, so its first picture comes with its first frame.
+            if (!engine.SceneLoadedThisFrame) DrawFrame(engine, frame);
 
             long now = Stopwatch.GetTimestamp();
             long alloc = GC.GetAllocatedBytesForCurrentThread();
@@ -145,6 +141,25 @@ public sealed class DesktopHost : IDisposable
         }
         Finish(engine);
         return 0;
+    }
+
+    int shotAt;
+    int drawingFrame;
+
+    /// <summary>Draws the world and the UI of the frame just run, takes the screenshots due and shows it.</summary>
+    void DrawFrame(Engine engine, int frame)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        var view = WorldRenderer.ViewOf(engine);
+        Raylib.ClearBackground(view != null ? UiPainter.ToRaylib(view.Value.Background with { A = 1f }) : Raylib_cs.Color.Black);
+        world!.Draw(engine, w, h);
+        ui!.Paint(engine, w, h);
+        if (frame == shotAt) SaveScreenshot(options.ScreenshotPath!);
+        foreach (var (at, path) in options.Shots)
+            if (at == frame) SaveScreenshot(path);
+        TakePendingShot();
+        Raylib.EndDrawing();
     }
 
     /// <summary>

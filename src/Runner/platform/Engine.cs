@@ -94,9 +94,25 @@ public sealed class Engine
 
     public void RunFrame(float dt)
     {
+        // A scene load takes far longer than a frame: the new scene's first frame must not jump by it.
+        if (SceneLoadedThisFrame) dt = MathF.Min(dt, NormalFrameTime);
+        SceneLoadedThisFrame = false;
         Time.BeginFrame(dt);
         foreach (var step in phaseSteps) step();
     }
+
+    /// <summary>One frame at the frame rate the game aims at (60 per second when it names none).</summary>
+    public float NormalFrameTime => 1f / (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
+
+    /// <summary>
+    /// Called at the end of a frame that asked for a scene, just before the old scene goes: a host draws
+    /// the old scene once more here (with the button that asked for the load shown pressed), so that
+    /// picture stays up while the new scene is built.
+    /// </summary>
+    public Action? BeforeSceneLoad { get; set; }
+
+    /// <summary>This frame ended by loading a scene whose objects have not started yet: a host draws nothing of it.</summary>
+    public bool SceneLoadedThisFrame { get; private set; }
 
     void ReadInput()
     {
@@ -201,7 +217,9 @@ public sealed class Engine
         {
             var name = sceneToLoad;
             sceneToLoad = null;
+            BeforeSceneLoad?.Invoke();
             LoadNow(name);
+            SceneLoadedThisFrame = true;
         }
         if (Prefs.IsDirty) Prefs.Flush();
     }
