@@ -45,15 +45,32 @@ public sealed class CharacterRig
     {
         if (index < 0 || index >= characters.Count) index = 0;
         for (int i = 0; i < characters.Count; i++) characters[i].SetActive(i == index);
-        bear.SetActive(index == 1);
-        jacket[0].SetActive(index == 3);
-        jacket[1].SetActive(index == 1);
-        belt[0].SetActive(index == 1);
-        belt[1].SetActive(index == 2);
-        belt[2].SetActive(index == 3);
-        MaskAnonim.SetActive(index == 3);
-        if (index == 3) ocular.SetActive(false);
+        var outfit = ShopCatalogue.OutfitOf(index);
+        bear.SetActive(outfit.Bear);
+        for (int i = 0; i < jacket.Count; i++) jacket[i].SetActive(i == outfit.Jacket);
+        for (int i = 0; i < belt.Count; i++) belt[i].SetActive(i == outfit.Belt);
+        MaskAnonim.SetActive(outfit.Mask);
+        if (outfit.HidesOcular) ocular.SetActive(false);
     }
+
+    /// <summary>
+    /// Adds a behaviour that dresses this model (the shop or the customization) to <paramref name="on"/>,
+    /// its model-part set pointing at this rig's parts.
+    /// </summary>
+    public T AddDresser<T>(GameObject on) where T : ModelPartSet, new() => on.AddComponent<T>(d =>
+    {
+        d.characters = characters;
+        d.caps = caps;
+        d.capChar3 = capChar3;
+        d.knifes = knifes;
+        d.jacket = jacket;
+        d.bear = bear;
+        d.belt = belt;
+        d.ocular = ocular;
+        d.ak47 = ak47;
+        d.clock = clock;
+        d.MaskAnonim = MaskAnonim;
+    });
 
     /// <summary>Shows cap <paramref name="index"/> (0..3) alone; -1 shows the character-3 variant of cap 1.</summary>
     public void ShowCap(int index)
@@ -158,13 +175,7 @@ public static class CharacterModel
         rig.clock.SetActive(false);
 
         rig.clips = CharacterClips.Shared;
-        var player = root.AddComponent<ClipPlayer>();
-        foreach (var (_, clip, _) in rig.clips.Sets) player.AddClip(clip);
-        player.defaultClip = forMenu ? rig.clips.idleAnimation.name : rig.clips.runAnimation.name;
-        // Clones made from a template start their clip when they come into the scene.
-        player.playAutomatically = true;
-        if (root.engine != null) player.Play();
-        rig.player = player;
+        rig.player = rig.clips.AddPlayer(root, forMenu);
         return rig;
     }
 

@@ -26,6 +26,8 @@ public static class RunnerRig
         var anim = runner.AddComponent<AnimationManager>();
         anim.isMenu = false;
         WireClips(anim, rig.clips);
+        // The stored choices are on from the run's first frame.
+        rig.AddDresser<characterCustomization>(runner);
 
         var c = runner.AddComponent<Controller>();
 
@@ -68,17 +70,7 @@ public static class RunnerRig
     });
 
     /// <summary>Gives each of the manager's clip sets its clip and play speed.</summary>
-    public static void WireClips(AnimationManager anim, CharacterClipSet clips)
-    {
-        foreach (var (set, clip, speed) in clips.Sets)
-        {
-            var field = typeof(AnimationManager).GetField(set)
-                ?? throw new InvalidOperationException($"The animation manager has no clip set \"{set}\".");
-            var s = (AnimationManager.AnimationSet)field.GetValue(anim)!;
-            s.animation = clip;
-            s.speedAnimation = speed;
-        }
-    }
+    public static void WireClips(AnimationManager anim, CharacterClipSet clips) => clips.Wire(anim);
 
     static GameObject BuildCarpet(GameObject runner, MaterialLibrary mats)
     {
