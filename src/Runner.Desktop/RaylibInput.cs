@@ -10,7 +10,7 @@ namespace Runner.Desktop;
 /// no touch screen), and the keys. Raylib's key codes name physical key positions, so WASD play works
 /// on any keyboard layout.
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IInputSource
 {
     static readonly (Key Key, KeyboardKey Code)[] keyMap =
     [
@@ -78,6 +78,9 @@ public sealed class RaylibInput
     /// <summary>Whether the key went down since the last frame (after <see cref="PollKeys"/>).</summary>
     public bool WasPressed(KeyboardKey code) =>
         ((int)code > 0 && (int)code < pressedThisFrame.Length && pressedThisFrame[(int)code]) || Raylib.IsKeyPressed(code);
+
+    /// <summary>Feeds this frame's input at the window's present size.</summary>
+    public void Feed(InputState input) => Feed(input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     public void Feed(InputState input, int width, int height)
     {

@@ -8,7 +8,7 @@ namespace Runner.Scenes;
 /// The cosmetics shop of the menu: the shop, the dressing and the turntable on the display character, and
 /// the shop's panel. The panel leaves the middle free for the character: the balance and the close button
 /// along the top, the four category tabs under them, the arrows at the sides, and the item's name, price
-/// and buy or select button along the bottom, clear of the banner strip.
+/// and buy or select button in the bottom corners, clear of the banner strip.
 /// </summary>
 public static class ShopPanel
 {
@@ -22,6 +22,11 @@ public static class ShopPanel
     static readonly Color Choose = new(0.2f, 0.48f, 0.55f, 1f);
     static readonly Color Close = new(0.5f, 0.14f, 0.18f, 1f);
     static readonly Color GoldText = new(1f, 0.86f, 0.35f, 1f);
+
+    /// <summary>Where the shop's close-up camera stands for a display character at the origin: it fills the middle of the screen.</summary>
+    public static readonly Vector3 CloseUpPosition = new(0f, 2.15f, -7.7f);
+    public static readonly Vector3 CloseUpAngles = new(0f, 0f, 0f);
+    public const float CloseUpFieldOfView = 40f;
 
     /// <summary>Height kept free at the bottom for the banner.</summary>
     public const float BannerStrip = 50f;
@@ -77,18 +82,21 @@ public static class ShopPanel
         Button(window, "lArrow", "<", Left, new Vector2(60f, 20f), new Vector2(96f, 124f), shop.lArrow, Arrow, Key.Left, 72f);
         Button(window, "rArrow", ">", new Vector2(1f, 0.5f), new Vector2(-60f, 20f), new Vector2(96f, 124f), shop.rArrow, Arrow, Key.Right, 72f);
 
-        // Bottom strip: name, price with its coin, and the buy or select button.
-        var bottom = Node(window, "ShopBottom", Bottom, new Vector2(0f, BannerStrip + 10f), new Vector2(900f, 150f));
-        Image(bottom, null, Strip, 26f);
-        shop.clothName = Label(bottom, "clothName", "", 44f, Top, new Vector2(-140f, -12f), new Vector2(560f, 56f), Color.White);
-        var price = Node(bottom, "PriceRow", Bottom, new Vector2(-140f, 18f), new Vector2(560f, 56f));
-        view.priceIcon = Node(price, "PriceCoin", Left, new Vector2(120f, 0f), new Vector2(46f, 46f));
+        // Along the bottom, either side of the character's feet: the name and price with its coin at the
+        // left, the buy or select button at the right.
+        var info = Node(window, "ItemInfo", new Vector2(0f, 0f), new Vector2(40f, BannerStrip + 14f), new Vector2(430f, 132f));
+        Image(info, null, Strip, 26f);
+        shop.clothName = Label(info, "clothName", "", 42f, Top, new Vector2(0f, -10f), new Vector2(410f, 56f), Color.White);
+        var price = Node(info, "PriceRow", Bottom, new Vector2(0f, 12f), new Vector2(410f, 56f));
+        view.priceIcon = Node(price, "PriceCoin", Left, new Vector2(70f, 0f), new Vector2(46f, 46f));
         Image(view.priceIcon, Pictures.Coin);
-        shop.Price = Label(price, "Price", "", 40f, Left, new Vector2(176f, 0f), new Vector2(384f, 52f), GoldText, TextAlign.Left);
+        shop.Price = Label(price, "Price", "", 40f, Left, new Vector2(126f, 0f), new Vector2(284f, 52f), GoldText, TextAlign.Left);
 
-        var buy = Button(bottom, "buyBtn", "Buy", new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(250f, 96f), shop.BuyBtn, Buy, Key.Enter, 44f);
+        var corner = new Vector2(1f, 0f);
+        var at = new Vector2(-40f, BannerStrip + 30f);
+        var buy = Button(window, "buyBtn", "Buy", corner, at, new Vector2(280f, 100f), shop.BuyBtn, Buy, Key.Enter, 46f);
         shop.buyBtn = buy.gameObject;
-        var select = Button(bottom, "selectBtn", Shops.SelectCaption, new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(250f, 96f), shop.SelectBtn, Choose, Key.Enter, 44f);
+        var select = Button(window, "selectBtn", Shops.SelectCaption, corner, at, new Vector2(280f, 100f), shop.SelectBtn, Choose, Key.Enter, 46f);
         shop.selectBtn = select.gameObject;
         shop.SelectButtonText = select.transform.Find("Caption")!.gameObject.GetComponent<UiText>()!;
         shop.buyBtn.SetActive(false);

@@ -6,7 +6,8 @@ namespace Runner.Scenes;
 /// <summary>The runner of the "main" scene, with its shadow, probe point, power-up objects and effects.</summary>
 public static class RunnerRig
 {
-    public static readonly Vector3 StartPosition = new(0, 0, -99000);
+    /// <summary>The generator puts the runner here at its start; the rig is built there so the first frame agrees.</summary>
+    public static readonly Vector3 StartPosition = Generation.StartPoint;
 
     /// <summary>Where the block probes are cast from, relative to the runner's feet, while it stands.</summary>
     public static readonly Vector3 ProbePoint = new(0, 1.7f, 0.3f);
