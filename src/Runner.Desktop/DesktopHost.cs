@@ -58,6 +58,8 @@ public sealed class DesktopHost : IDisposable
             Settings = settings,
             Audio = audio,
             Input = input,
+            Clipboard = new RaylibClipboard(),
+            Log = Console.Error,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
         });
