@@ -132,7 +132,6 @@ public sealed class DesktopHost : IDisposable
                 if (at == frame) SaveScreenshot(path);
             TakePendingShot();
             Raylib.EndDrawing();
-            engine.Audio.Sync();
 
             long now = Stopwatch.GetTimestamp();
             long alloc = GC.GetAllocatedBytesForCurrentThread();

@@ -16,7 +16,8 @@ namespace Runner.Platform;
 /// 6. clips advance and pose their parts;
 /// 7. late-frame steps;
 /// 8. end of frame: destroy what was destroyed, load a scene that was asked for
-///    (old objects go, static run state stays), flush preferences if they changed.
+///    (old objects go, static run state stays), flush preferences if they changed, and hand the
+///    sound's volumes, one frame further along their ramps, to the audio output.
 /// The host draws after the frame.
 /// </summary>
 public sealed class Engine
@@ -227,6 +228,7 @@ public sealed class Engine
             LoadNow(name);
         }
         if (Prefs.IsDirty) Prefs.Flush();
+        Audio.EndFrame(Time.FrameTime);
     }
 
     // ---- scenes ------------------------------------------------------------------------------

@@ -5,6 +5,9 @@ static class Synth
 {
     public const int Rate = 44100;
 
+    /// <summary>Every effect ends with a fade this long.</summary>
+    public const float EndFade = 0.006f;
+
     /// <summary>A sine with two soft overtones: a small bell.</summary>
     public static float Bright(float f, float t)
     {
@@ -27,7 +30,7 @@ static class Synth
         float max = 0f;
         foreach (var v in s) max = MathF.Max(max, MathF.Abs(v));
         float g = max > 0f ? peak / max : 0f;
-        int inN = Samples(0.002f), outN = Samples(0.006f);
+        int inN = Samples(0.002f), outN = Samples(EndFade);
         for (int i = 0; i < s.Length; i++)
         {
             float e = 1f;
