@@ -10,7 +10,10 @@ namespace Runner.Desktop;
 /// <summary>What the player (or CI) asked for on the command line.</summary>
 public sealed record HostOptions
 {
-    /// <summary>The seed used when neither the command line nor a setting gives one.</summary>
+    /// <summary>
+    /// The seed of options that name none; a launch never runs with it, as it takes a seed from the
+    /// clock when neither the command line nor a setting gives one.
+    /// </summary>
     public const int DefaultSeed = 1;
 
     public string? Scene { get; init; }
@@ -46,6 +49,9 @@ public sealed record HostOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Print the game's version and exit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>Scripted key taps (frame, key) for reproducible captures.</summary>
     public IReadOnlyList<(int Frame, Key Key)> KeyTaps { get; init; } = [];
 
@@ -70,7 +76,7 @@ public sealed record HostOptions
 /// <summary>The outcome of reading the command line: options to run with, or a message and an exit code.</summary>
 public sealed record ParseResult(HostOptions? Options, string? Message, int ExitCode)
 {
-    public bool ShouldRun => Options != null && !Options.Help;
+    public bool ShouldRun => Options != null && !Options.Help && !Options.Version;
 }
 
 /// <summary>
@@ -98,7 +104,7 @@ public static class CommandLine
         public readonly Option<string> Scene, Prefs, Screenshot, Font, CheckScreenshot;
         public readonly Option<int> Seed, Frames, ScreenshotAt;
         public readonly Option<float> FixedDt;
-        public readonly Option<bool> Uncapped, Stats, BareLoop;
+        public readonly Option<bool> Uncapped, Stats, BareLoop, Version;
         public readonly Option<(int, Key)[]> Keys;
         public readonly Option<(int, string)[]> Shots;
 
@@ -107,7 +113,7 @@ public static class CommandLine
             var scenes = string.Join(", ", sceneNames);
             Scene = Single("--scene", "NAME", $"scene to open (default \"{defaultScene}\"; scenes: {scenes})", (name, text) =>
                 sceneNames.Contains(text) ? text : throw new UsageException($"{name}: no scene named \"{text}\" (scenes: {scenes})."));
-            Seed = Single("--seed", "N", $"seed of the game's random source (default: the {GameSettings.SeedSetting} setting, else {HostOptions.DefaultSeed})",
+            Seed = Single("--seed", "N", $"seed of the game's random source (default: the {GameSettings.SeedSetting} setting, else a new one each launch)",
                 (name, text) => Int(name, text, int.MinValue, overflowIsTooLarge: false));
             Prefs = Single("--prefs", "PATH", "file the game keeps its progress in", PathValue);
             Frames = Single("--frames", "N", "quit after N frames", (name, text) => Int(name, text, 1));
@@ -123,6 +129,7 @@ public static class CommandLine
                 PathValue);
             BareLoop = Flag("--bare-loop", "measuring aid: draw the scene's shapes with nothing else running");
             BareLoop.Hidden = true;
+            Version = Flag("--version", "print the game's version and exit");
             Keys = Many("--keys", "F:KEY,...",
                 $"tap keys at frames, e.g. 60:Left,90:Space (keys: {string.Join(' ', TappableKeys)}); may be given more than once",
                 (name, text) => KeyList(name, text));
@@ -138,8 +145,9 @@ public static class CommandLine
             {
                 Scene, Seed, Prefs, Frames, Screenshot, ScreenshotAt, FixedDt, Uncapped, Stats, Font, CheckScreenshot, Keys, Shots, BareLoop,
             };
-            // No version option: the window title and the help say what this is.
+            // The library's own version option gives way to ours, which prints the game's version as the menu shows it.
             foreach (var version in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(version);
+            Root.Options.Add(Version);
         }
 
         public IEnumerable<Option> All => Root.Options;
@@ -243,6 +251,7 @@ public static class CommandLine
             FontPath = Value(result, grammar.Font),
             CheckScreenshot = Value(result, grammar.CheckScreenshot),
             BareLoop = result.GetValue(grammar.BareLoop),
+            Version = result.GetValue(grammar.Version),
             KeyTaps = result.GetValue(grammar.Keys) ?? [],
             Shots = result.GetValue(grammar.Shots) ?? [],
             SettingArgs = settingArgs,

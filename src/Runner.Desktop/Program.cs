@@ -33,6 +33,11 @@ namespace Runner.Desktop
                 Console.Write(CommandLine.HelpText(scenes.Names, defaultScene));
                 return 0;
             }
+            if (options.Version)
+            {
+                Console.WriteLine($"{DesktopHost.Title} {GameVersion.Current}");
+                return 0;
+            }
             if (options.CheckScreenshot != null) return ScreenshotCheck.Run(options.CheckScreenshot);
 
             var problem = DisplayCheck.Problem();
@@ -56,7 +61,7 @@ namespace Runner.Desktop
             {
                 settings = GameSettings.Load([.. options.SettingArgs], null, Console.Error);
                 // The command line wins over every settings layer.
-                options = options.WithSettings(settings);
+                options = WithLaunchSeed(options.WithSettings(settings), TimeProvider.System);
                 prefs = PreferenceStores.Open(options.PrefsPath, Console.Error);
             }
             catch (SettingsException e)
@@ -90,5 +95,16 @@ namespace Runner.Desktop
 
         /// <summary>The scene the build opens at launch.</summary>
         public static string DefaultScene(SceneRegistry scenes) => GameScenes.First;
+
+        /// <summary>
+        /// Where neither --seed nor the Game:Seed setting gives a seed, one is taken from the clock, so every
+        /// launch lays a new street while a given seed replays one exactly.
+        /// </summary>
+        public static HostOptions WithLaunchSeed(HostOptions options, TimeProvider clock)
+        {
+            if (options.SeedGiven != null) return options;
+            long ticks = clock.GetUtcNow().UtcTicks;
+            return options with { SeedGiven = unchecked((int)ticks ^ (int)(ticks >> 32)) };
+        }
     }
 }

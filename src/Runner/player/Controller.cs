@@ -105,7 +105,7 @@ public partial class Controller : Behaviour
         doubleCoinTime = DurationOf(x2t);
         doubleJumpTime = DurationOf(bts);
 
-        CallLater(nameof(StartEffect), 1f);
+        CallLater(StartEffect, 1f);
     }
 
     protected internal override void OnFrame()
@@ -237,8 +237,8 @@ public partial class Controller : Behaviour
         if (raycast != null)
         {
             var origin = raycast.transform.Position;
-            if (Probe(origin, Vector3.UnitX)) StartRoutine(nameof(Left));
-            if (Probe(origin, -Vector3.UnitX)) StartRoutine(nameof(Right));
+            if (Probe(origin, Vector3.UnitX)) StartRoutine(Left(), nameof(Left));
+            if (Probe(origin, -Vector3.UnitX)) StartRoutine(Right(), nameof(Right));
             if (Probe(origin, Vector3.UnitZ) && !GameControll.SaveMe) StartRoutine(Dead(), nameof(Dead));
         }
 
