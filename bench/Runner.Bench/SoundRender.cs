@@ -119,7 +119,7 @@ public static class SoundRender
         s.volume = MusicVolume;
         s.loop = true;
         s.Play();
-        engine.RunFrame(0f);
+        engine.Audio.Sync(0f);
         return s;
     }
 

@@ -148,8 +148,11 @@ public sealed class AudioSystem
     public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f, float pitch = 1f) =>
         output.PlayOneShot(clip, Maths.Clamp01(volume), pitch > 0f ? pitch : 1f, position);
 
-    /// <summary>Moves the volumes one frame of <paramref name="dt"/> seconds along their ramps and hands them to the output.</summary>
-    internal void EndFrame(float dt)
+    /// <summary>
+    /// Moves the volumes one frame of <paramref name="dt"/> seconds along their ramps and hands them, with
+    /// the music sources, to the output; the game host calls it after each frame.
+    /// </summary>
+    public void Sync(float dt)
     {
         float master = Listening ? 1f : 0f;
         MasterVolume = masterSet ? Toward(MasterVolume, master, dt / MasterRamp, dt / MasterRamp) : master;

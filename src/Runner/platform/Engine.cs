@@ -234,7 +234,6 @@ public sealed class Engine
             SceneLoadedThisFrame = true;
         }
         if (Prefs.IsDirty) Prefs.Flush();
-        Audio.EndFrame(Time.FrameTime);
     }
 
     // ---- scenes ------------------------------------------------------------------------------

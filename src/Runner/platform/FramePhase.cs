@@ -27,9 +27,6 @@ public enum FramePhase
     /// <summary>Late-frame steps, by step order then creation order.</summary>
     LateSteps,
 
-    /// <summary>
-    /// Destroyed objects are let go, a scene asked for is loaded, changed preferences are flushed, and the
-    /// sound's volumes, one frame further along their ramps, go to the audio output.
-    /// </summary>
+    /// <summary>Destroyed objects are let go, a scene asked for is loaded, changed preferences are flushed.</summary>
     EndOfFrame,
 }

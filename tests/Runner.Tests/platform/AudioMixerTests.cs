@@ -88,7 +88,7 @@ public class AudioMixerTests
             src.volume = 0.5f;
             src.loop = true;
             src.Play();
-            engine.RunFrame(0f);
+            engine.Audio.Sync(0f);
             m.SyncMusic([src]);
             mix.AddRange(Render(m, 0.3f));
             for (int i = 0; i < 10; i++)
@@ -146,7 +146,7 @@ public class AudioMixerTests
         src.volume = 1f;
         src.loop = true;
         src.Play();
-        engine.RunFrame(0f);
+        engine.Audio.Sync(0f);
         m.SyncMusic([src]);
         Render(m, 0.05f);
 
