@@ -57,6 +57,7 @@ public sealed class DesktopHost : IDisposable
             Seed = options.Seed,
             Settings = settings,
             Audio = audio,
+            Log = new DiagnosticLog(Console.Out),
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
         });

@@ -18,6 +18,10 @@ namespace Runner.Platform;
 /// 8. end of frame: destroy what was destroyed, load a scene that was asked for
 ///    (old objects go, static run state stays), flush preferences if they changed.
 /// The host draws after the frame.
+///
+/// Before the frame the ad network gets its share of the time. While it has a full-screen ad up, the game is
+/// paused as a phone pauses it under an ad: only the ad runs and takes input, no game time passes and nothing
+/// is heard; the game carries on as it was when the ad closes.
 /// </summary>
 public sealed class Engine
 {
@@ -40,9 +44,12 @@ public sealed class Engine
     bool anyDestroyed;
     string? sceneToLoad;
 
-    public Engine(SceneRegistry scenes, IPreferenceStore prefs, int seed = 0, IAudioOutput? audioOutput = null)
+    public Engine(SceneRegistry scenes, IPreferenceStore prefs, int seed = 0, IAudioOutput? audioOutput = null,
+        IAdNetwork? ads = null, GameSettings? settings = null, DiagnosticLog? log = null)
     {
         Scenes = scenes;
+        Settings = settings ?? GameSettings.Shipped;
+        Log = log ?? new DiagnosticLog();
         Prefs = prefs;
         Random = new GameRandom(seed);
         Physics = new PhysicsWorld(this);
@@ -60,6 +67,8 @@ public sealed class Engine
             ("late-frame steps", RunLateSteps),
             ("end of frame", EndOfFrame),
         ];
+        Ads = ads ?? new HouseAdNetwork();
+        Ads.Attach(this);
     }
 
     public GameTime Time { get; } = new();
@@ -72,6 +81,17 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public UiSystem Ui { get; }
     public RenderWorld Render { get; } = new();
+
+    /// <summary>Build and user settings (identifiers and endpoints the scenes hand their behaviours).</summary>
+    public GameSettings Settings { get; }
+
+    public DiagnosticLog Log { get; }
+
+    /// <summary>The ad network; it outlives scenes.</summary>
+    public IAdNetwork Ads { get; }
+
+    /// <summary>Raised after a scene load has built the new scene.</summary>
+    public event Action? SceneLoaded;
     internal readonly List<ClipPlayer> ClipPlayers = new();
 
     /// <summary>The name of the scene that is loaded, or null before the first load.</summary>
@@ -87,8 +107,23 @@ public sealed class Engine
 
     public void RunFrame(float dt)
     {
+        Ads.Advance(float.IsNaN(dt) ? 0f : Math.Clamp(dt, 0f, GameTime.MaxFrameTime));
+        if (Ads.FullScreenShowing)
+        {
+            RunUnderAd();
+            return;
+        }
+        Audio.Suspended = false;
         Time.BeginFrame(dt);
         foreach (var phase in frameOrder) phase.Run();
+    }
+
+    /// <summary>A frame under a full-screen ad: the ad's widgets take the input, the game gets none of it.</summary>
+    void RunUnderAd()
+    {
+        Audio.Suspended = true;
+        Input.BeginFrame(gameHeld: true);
+        Ui.AfterInput(Input);
     }
 
     void ReadInput()
@@ -248,6 +283,7 @@ public sealed class Engine
         if (Prefs.IsDirty) Prefs.Flush();
         CurrentScene = name;
         build(this);
+        SceneLoaded?.Invoke();
     }
 
     // ---- objects -----------------------------------------------------------------------------

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Runner.Scenes;
 using Runner.State;
 
 namespace Runner.Platform;
@@ -20,6 +21,12 @@ public sealed class GameHostOptions
 
     public IAudioOutput? Audio { get; init; }
 
+    /// <summary>The ad network; the house network the game ships with (as the settings shape it) when not given.</summary>
+    public IAdNetwork? Ads { get; init; }
+
+    /// <summary>The diagnostic log; one that keeps its latest lines and writes nowhere when not given.</summary>
+    public DiagnosticLog? Log { get; init; }
+
     /// <summary>Build and user settings; the shipped ones (with this machine's id) when not given.</summary>
     public GameSettings? Settings { get; init; }
 }
@@ -37,7 +44,8 @@ public sealed class GameHost
         Settings = options.Settings ?? GameSettings.Shipped;
         ProtectedPrefs.Configure(Prefs, Settings);
         Clock = options.Clock;
-        Engine = new Engine(options.Scenes ?? new SceneRegistry(), Prefs, options.Seed, options.Audio);
+        var ads = options.Ads ?? new HouseAdNetwork(Settings.Ads.House with { Seed = options.Seed, Creatives = HouseAds.Creatives });
+        Engine = new Engine(options.Scenes ?? new SceneRegistry(), Prefs, options.Seed, options.Audio, ads, Settings, options.Log);
         Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         pointer = new Vector2(options.ScreenWidth / 2f, options.ScreenHeight / 2f);
     }

@@ -23,6 +23,9 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order are drawn later, on top.</summary>
     public int sortOrder;
 
+    /// <summary>While shown, it takes every press and key: buttons of the canvases beneath get none.</summary>
+    public bool modal;
+
     /// <summary>Reference pixels to screen pixels: the whole reference area fits in the window.</summary>
     public float ScaleFor(int screenWidth, int screenHeight) =>
         MathF.Min(screenWidth / referenceWidth, screenHeight / referenceHeight);
@@ -162,6 +165,9 @@ public sealed class UiSystem
     readonly List<UiDraw> draws = new();
     UiButton? pressed;
 
+    // Draws below this index belong to canvases under a shown modal one: they take no input.
+    int inputFrom;
+
     internal UiSystem(Engine engine) => this.engine = engine;
 
     public readonly List<Canvas> Canvases = new();
@@ -173,11 +179,13 @@ public sealed class UiSystem
     public void Layout(int screenWidth, int screenHeight)
     {
         draws.Clear();
+        inputFrom = 0;
         if (Canvases.Count > 1) Canvases.Sort(static (a, b) => a.sortOrder.CompareTo(b.sortOrder));
         foreach (var canvas in Canvases)
         {
             var o = canvas.gameObject;
             if (o.IsDestroyed || !o.activeInHierarchy) continue;
+            if (canvas.modal) inputFrom = draws.Count;
             float scale = canvas.ScaleFor(screenWidth, screenHeight);
             var screen = new Rect(0, 0, screenWidth, screenHeight);
             var children = o.transform.Children;
@@ -203,7 +211,7 @@ public sealed class UiSystem
     /// <summary>The topmost clickable button under a screen point (y upwards), or null.</summary>
     public UiButton? HitTest(Vector2 point)
     {
-        for (int i = draws.Count - 1; i >= 0; i--)
+        for (int i = draws.Count - 1; i >= inputFrom; i--)
         {
             var d = draws[i];
             if (!d.Rect.Contains(point) || d.Owner.IsDestroyed || !d.Owner.activeInHierarchy) continue;
@@ -248,7 +256,7 @@ public sealed class UiSystem
 
         // One click per frame, and the topmost shown button wins, as for the pointer: with a panel open over
         // the HUD, the panel's button takes the key, not the HUD button under it.
-        for (int i = draws.Count - 1; i >= 0; i--)
+        for (int i = draws.Count - 1; i >= inputFrom; i--)
         {
             var b = draws[i].Owner.GetComponent<UiButton>();
             if (b != null && b.hotkey != Key.None && b.interactable && input.WasKeyPressed(b.hotkey) && draws[i].Owner.activeInHierarchy)
