@@ -64,13 +64,13 @@ public class EngineFrameBench
             for (int i = 0; i < Coins; i++)
             {
                 var coin = e.CreateObject("coin" + i);
-                coin.tag = "Coin";
+                coin.tag = Tags.Coin;
                 coin.transform.Position = new Vector3((i % 3 - 1) * 0.3f, 0.5f, i * CoinSpacing);
                 coin.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(0.6f, 0.6f, 0.2f); });
                 coin.AddComponent<Coin>();
             }
             var runner = e.CreateObject("runner");
-            runner.tag = "Player";
+            runner.tag = Tags.Player;
             runner.transform.Position = new Vector3(0, 1, -2);
             runner.AddComponent<CharacterMover>(m => m.isTrigger = true);
             sweeper = runner.AddComponent<Sweeper>();

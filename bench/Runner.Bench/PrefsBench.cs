@@ -31,8 +31,8 @@ public class PrefsBench
             store = new MemoryPreferenceStore();
         }
         ProtectedPrefs.Configure(store, GameSettings.Shipped);
-        ProtectedPrefs.SetInt("Coins", 123456);
-        ProtectedPrefs.SetFloat("HighScore", 98765.4f);
+        ProtectedPrefs.SetInt(SaveKeys.Coins, 123456);
+        ProtectedPrefs.SetFloat(SaveKeys.HighScore, 98765.4f);
         store.Flush();
     }
 
@@ -44,16 +44,16 @@ public class PrefsBench
     }
 
     [Benchmark]
-    public int GetInt() => ProtectedPrefs.GetInt("Coins");
+    public int GetInt() => ProtectedPrefs.GetInt(SaveKeys.Coins);
 
     [Benchmark]
-    public float GetFloat() => ProtectedPrefs.GetFloat("HighScore");
+    public float GetFloat() => ProtectedPrefs.GetFloat(SaveKeys.HighScore);
 
     [Benchmark]
-    public int GetIntAbsent() => ProtectedPrefs.GetInt("m_LvL");
+    public int GetIntAbsent() => ProtectedPrefs.GetInt(SaveKeys.m_LvL);
 
     [Benchmark]
-    public void SetInt() => ProtectedPrefs.SetInt("Coins", 123457);
+    public void SetInt() => ProtectedPrefs.SetInt(SaveKeys.Coins, 123457);
 
     int flushed;
 
@@ -61,7 +61,7 @@ public class PrefsBench
     [Benchmark]
     public void SetIntAndFlush()
     {
-        ProtectedPrefs.SetInt("Coins", ++flushed);
+        ProtectedPrefs.SetInt(SaveKeys.Coins, ++flushed);
         store.Flush();
     }
 }

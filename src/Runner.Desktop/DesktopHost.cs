@@ -66,6 +66,8 @@ public sealed class DesktopHost : IDisposable
         world = new WorldRenderer(textures);
         ui = new UiPainter(textures, fonts);
         game.LoadScene(scene);
+        // The old scene's last picture, its pressed button showing, stays up while the new one is built.
+        game.Engine.BeforeSceneLoad = () => DrawFrame(game.Engine, drawingFrame);
         return options.BareLoop ? BareLoop(game.Engine) : Loop(game.Engine);
     }
 
@@ -97,6 +99,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (!Raylib.IsWindowReady()) throw new HostException("The window could not be opened (no usable OpenGL 3.3).", 3);
         windowOpen = true;
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         if (windowed.X is { } x && windowed.Y is { } y) Raylib.SetWindowPosition(x, y);
         if (windowed.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -106,7 +109,7 @@ public sealed class DesktopHost : IDisposable
     int Loop(Engine engine)
     {
         int frames = options.Frames;
-        int shotAt = options.ScreenshotPath == null ? -1 : options.ScreenshotAt > 0 ? options.ScreenshotAt : frames > 0 ? frames : DefaultScreenshotFrame;
+        shotAt = options.ScreenshotPath == null ? -1 : options.ScreenshotAt > 0 ? options.ScreenshotAt : frames > 0 ? frames : DefaultScreenshotFrame;
         long last = Stopwatch.GetTimestamp();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int frame = 0;
@@ -120,19 +123,13 @@ public sealed class DesktopHost : IDisposable
             input.Feed(engine.Input, w, h);
             foreach (var (at, key) in options.KeyTaps)
                 if (at == frame) { engine.Input.FeedKey(key, true); engine.Input.FeedKey(key, false); }
-            float dt = options.FixedDt ?? Raylib.GetFrameTime();
+            // The launch's own scene build falls in the first measured frames; they run at a normal frame time.
+            float dt = options.FixedDt ?? (frame <= 2 ? engine.NormalFrameTime : Raylib.GetFrameTime());
+            drawingFrame = frame;
             engine.RunFrame(dt);
-
-            Raylib.BeginDrawing();
-            var view = WorldRenderer.ViewOf(engine);
-            Raylib.ClearBackground(view != null ? UiPainter.ToRaylib(view.Value.Background with { A = 1f }) : Raylib_cs.Color.Black);
-            world!.Draw(engine, w, h);
-            ui!.Paint(engine, w, h);
-            if (frame == shotAt) SaveScreenshot(options.ScreenshotPath!);
-            foreach (var (at, path) in options.Shots)
-                if (at == frame) SaveScreenshot(path);
-            TakePendingShot();
-            Raylib.EndDrawing();
+            // A frame that loaded a scene was drawn just before the load, through BeforeSceneLoad;
+            // the new scene's objects have not started yet, so its first picture comes with its first frame.
+            if (!engine.SceneLoadedThisFrame) DrawFrame(engine, frame);
             engine.Audio.Sync();
 
             long now = Stopwatch.GetTimestamp();
@@ -143,6 +140,25 @@ public sealed class DesktopHost : IDisposable
         }
         Finish(engine);
         return 0;
+    }
+
+    int shotAt;
+    int drawingFrame;
+
+    /// <summary>Draws the world and the UI of the frame just run, takes the screenshots due and shows it.</summary>
+    void DrawFrame(Engine engine, int frame)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        var view = WorldRenderer.ViewOf(engine);
+        Raylib.ClearBackground(view != null ? UiPainter.ToRaylib(view.Value.Background with { A = 1f }) : Raylib_cs.Color.Black);
+        world!.Draw(engine, w, h);
+        ui!.Paint(engine, w, h);
+        if (frame == shotAt) SaveScreenshot(options.ScreenshotPath!);
+        foreach (var (at, path) in options.Shots)
+            if (at == frame) SaveScreenshot(path);
+        TakePendingShot();
+        Raylib.EndDrawing();
     }
 
     /// <summary>

@@ -21,9 +21,7 @@ namespace Runner.Desktop
         {
             var scenes = GameScenes.Create();
             string defaultScene = DefaultScene(scenes);
-            // "--Section:Key=value" arguments override settings; the rest are the game's own options.
-            var settingArgs = args.Where(IsSettingOverride).ToArray();
-            var parsed = CommandLine.Parse(args.Where(a => !IsSettingOverride(a)).ToArray(), scenes.Names.ToList());
+            var parsed = CommandLine.Parse(args, scenes.Names.ToList());
             if (parsed.Options == null)
             {
                 Console.Error.WriteLine(parsed.Message);
@@ -33,6 +31,11 @@ namespace Runner.Desktop
             if (options.Help)
             {
                 Console.Write(CommandLine.HelpText(scenes.Names, defaultScene));
+                return 0;
+            }
+            if (options.Version)
+            {
+                Console.WriteLine($"{DesktopHost.Title} {GameVersion.Current}");
                 return 0;
             }
             if (options.CheckScreenshot != null) return ScreenshotCheck.Run(options.CheckScreenshot);
@@ -56,8 +59,10 @@ namespace Runner.Desktop
             SqlitePreferenceStore prefs;
             try
             {
-                settings = GameSettings.Load(settingArgs, null, Console.Error);
-                prefs = PreferenceStores.Open(options.PrefsPath ?? settings.PrefsPath, Console.Error);
+                settings = GameSettings.Load([.. options.SettingArgs], null, Console.Error);
+                // The command line wins over every settings layer.
+                options = WithLaunchSeed(options.WithSettings(settings), TimeProvider.System);
+                prefs = PreferenceStores.Open(options.PrefsPath, Console.Error);
             }
             catch (SettingsException e)
             {
@@ -70,8 +75,6 @@ namespace Runner.Desktop
                 return ExitSetup;
             }
             using var store = prefs;
-            if (!args.Any(a => a == "--seed") && settings.Seed is int seed) options = options with { Seed = seed };
-            if (options.FontPath == null && settings.FontPath != null) options = options with { FontPath = settings.FontPath };
             using var host = new DesktopHost(options, settings);
             try
             {
@@ -93,7 +96,15 @@ namespace Runner.Desktop
         /// <summary>The scene the build opens at launch.</summary>
         public static string DefaultScene(SceneRegistry scenes) => GameScenes.First;
 
-        static bool IsSettingOverride(string arg) =>
-            arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf(':') > 2 && arg.Contains('=');
+        /// <summary>
+        /// Where neither --seed nor the Game:Seed setting gives a seed, one is taken from the clock, so every
+        /// launch lays a new street while a given seed replays one exactly.
+        /// </summary>
+        public static HostOptions WithLaunchSeed(HostOptions options, TimeProvider clock)
+        {
+            if (options.SeedGiven != null) return options;
+            long ticks = clock.GetUtcNow().UtcTicks;
+            return options with { SeedGiven = unchecked((int)ticks ^ (int)(ticks >> 32)) };
+        }
     }
 }

@@ -5,19 +5,25 @@ namespace Runner.Desktop;
 /// <summary>Tells whether a saved picture shows anything: a window that drew nothing comes out in one colour.</summary>
 public static unsafe class ScreenshotCheck
 {
+    /// <summary>The picture is one colour: the window drew nothing.</summary>
+    public const int ExitBlank = 1;
+
+    /// <summary>The file is there but is no picture that can be read.</summary>
+    public const int ExitNotAPicture = 5;
+
     public static int Run(string path)
     {
         if (!File.Exists(path))
         {
             Console.Error.WriteLine($"{path}: no such file.");
-            return 1;
+            return CommandLine.ExitUsage;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.LoadImage(path);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
             Console.Error.WriteLine($"{path}: not a picture that can be read.");
-            return 1;
+            return ExitNotAPicture;
         }
         try
         {
@@ -35,7 +41,7 @@ public static unsafe class ScreenshotCheck
             if (counts.Count < 2)
             {
                 Console.Error.WriteLine($"{path}: the picture is blank (one colour).");
-                return 1;
+                return ExitBlank;
             }
             return 0;
         }

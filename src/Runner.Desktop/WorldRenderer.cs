@@ -143,11 +143,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         var m = b.Material;
         var mesh = MeshFor(b.Mesh);
         SetVec4(locColor, m.color.ToVector4());
-        var q = m.HasParameter("_QOffset") ? m.GetVector("_QOffset") : Vector4.Zero;
+        var q = m.HasParameter(ShaderParams.QOffset) ? m.GetVector(ShaderParams.QOffset) : Vector4.Zero;
         SetVec4(locQOffset, q);
-        float dist = m.HasParameter("_Dist") ? m.GetFloat("_Dist") : 0f;
+        float dist = m.HasParameter(ShaderParams.Dist) ? m.GetFloat(ShaderParams.Dist) : 0f;
         Rlgl.SetUniform(locDist, &dist, UniformFloat, 1);
-        var fog = m.HasParameter("_Color") ? m.GetColor("_Color") : background;
+        var fog = m.HasParameter(ShaderParams.Color) ? m.GetColor(ShaderParams.Color) : background;
         SetVec4(locFogColor, fog.ToVector4());
         float unlit = m.unlit ? 1f : 0f;
         Rlgl.SetUniform(locUnlit, &unlit, UniformFloat, 1);

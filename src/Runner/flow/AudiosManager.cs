@@ -16,7 +16,7 @@ public partial class AudiosManager : Behaviour
         public float volume = 0.75f;
     }
 
-    const string MuteKey = "Mute";
+    const string MuteKey = SaveKeys.Mute;
 
     public AudioClip? backgroundClip;
     public List<SoundGroup> musicClips = new();
@@ -53,7 +53,7 @@ public partial class AudiosManager : Behaviour
         if (i >= musicClips.Count) return;
         var group = musicClips[i];
         if (group.audioClip == null) return;
-        var cam = FindWithTag("MainCamera");
+        var cam = FindWithTag(Tags.MainCamera);
         var at = cam != null ? cam.transform.Position : transform.Position;
         Engine.Audio.PlayClipAtPoint(group.audioClip, at, group.volume);
     }

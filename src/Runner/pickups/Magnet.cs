@@ -24,7 +24,7 @@ public class Magnet : Behaviour
 
     protected internal override void OnTriggerStay(Collider other)
     {
-        if (!other.gameObject.CompareTag("Coin")) return;
+        if (!other.gameObject.CompareTag(Tags.Coin)) return;
         if (!Controller.iMagnet || GameControll.pause) return;
         isLoop = true;
         b = other;

@@ -20,7 +20,7 @@ public partial class itemAbsorb : Behaviour
     const float CarpetFillSpan = 2.7f;
 
     /// <summary>The collectible counts, in the order they are created at scene start.</summary>
-    public static readonly string[] CollectibleKeys = ["mBook", "mPipe", "mEmerald", "mGold", "mKalyan", "mLamp", "mRubin", "mUrna", "mVaza"];
+    public static readonly string[] CollectibleKeys = Collectibles.All.Select(c => c.SaveKey).ToArray();
 
     public GameObject? prefCoinDie;
     public GameObject? preftapDie;
@@ -52,33 +52,33 @@ public partial class itemAbsorb : Behaviour
         var q = transform.Rotation;
         switch (picked.tag)
         {
-            case "Coin":
+            case Tags.Coin:
                 Effect(prefCoinDie, p + CoinEffectOffset, q);
                 GameControll.coin += doubleCoin ? 2 : 1;
                 Sound("Coin");
                 Destroy(picked);
                 break;
-            case "Magnet":
+            case Tags.Magnet:
                 Effect(prefmagnetDie, p + PowerEffectOffset, q);
                 if (!Controller.iMagnet) { Controller.iMagnet = true; mg(); }
                 else Controller.cM -= Controller.magnetTime;
                 Sound("Power");
                 Destroy(picked);
                 break;
-            case "Kover":
+            case Tags.Kover:
                 if (!Controller.iFly) { Controller.iFly = true; kv(); }
                 else Controller.cF -= Controller.flyTime;
                 Sound("Power");
                 Destroy(picked);
                 break;
-            case "Bots":
+            case Tags.Bots:
                 Effect(preftapDie, p + PowerEffectOffset, q);
                 if (!Controller.doubleJump) { Controller.doubleJump = true; bt(); }
                 else Controller.cJ -= Controller.doubleJumpTime;
                 Sound("Power");
                 Destroy(picked);
                 break;
-            case "Star":
+            case Tags.Star:
                 Effect(prefdoubleDie, p + PowerEffectOffset, q);
                 if (!doubleCoin) { doubleCoin = true; dc(); }
                 else cointimer -= Controller.doubleCoinTime;
@@ -86,8 +86,8 @@ public partial class itemAbsorb : Behaviour
                 Destroy(picked);
                 break;
             default:
-                if (CollectiblePicture(picked.tag, out var picture, out var key))
-                    TakeCollectible(picked, picture, key, p, q);
+                if (Collectibles.Find(picked.tag) is { } collectible)
+                    TakeCollectible(picked, PictureOf(collectible), collectible.SaveKey, p, q);
                 break;
         }
     }
@@ -103,26 +103,23 @@ public partial class itemAbsorb : Behaviour
         ProtectedPrefs.SetInt(key, ProtectedPrefs.GetInt(key) + 1);
         Sound("Power");
         Destroy(picked);
-        if (picked.tag == "Lamp") getLamp = true;
+        if (picked.tag == Tags.Lamp) getLamp = true;
     }
 
-    bool CollectiblePicture(string tag, out Texture? picture, out string key)
+    /// <summary>The picture card shown for a collectible: one scene setting per kind.</summary>
+    Texture? PictureOf(Collectible c) => c.Tag switch
     {
-        (picture, key) = tag switch
-        {
-            "Book" => (bookEffectIco, "mBook"),
-            "Pipe" => (pipeEffectIco, "mPipe"),
-            "Emerald" => (emeraldEffectIco, "mEmerald"),
-            "Gold" => (goldEffectIco, "mGold"),
-            "Kalyan" => (kalyanEffectIco, "mKalyan"),
-            "Lamp" => (lampEffectIco, "mLamp"),
-            "Rubin" => (rubinEffectIco, "mRubin"),
-            "Urna" => (urnEffectIco, "mUrna"),
-            "Vaza" => (vazeEffectIco, "mVaza"),
-            _ => ((Texture?)null, ""),
-        };
-        return key.Length > 0;
-    }
+        Tags.Book => bookEffectIco,
+        Tags.Pipe => pipeEffectIco,
+        Tags.Emerald => emeraldEffectIco,
+        Tags.Gold => goldEffectIco,
+        Tags.Kalyan => kalyanEffectIco,
+        Tags.Lamp => lampEffectIco,
+        Tags.Rubin => rubinEffectIco,
+        Tags.Urna => urnEffectIco,
+        Tags.Vaza => vazeEffectIco,
+        _ => null,
+    };
 
     void Effect(GameObject? template, Vector3 at, Quaternion q)
     {

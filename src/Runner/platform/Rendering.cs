@@ -81,7 +81,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
 /// <summary>
 /// How a surface is drawn: a colour, an optional main texture and named shader parameters.
-/// Every world material uses the one world shader, which reads "_QOffset", "_Dist" and "_Color".
+/// Every world material uses the one world shader, which reads the parameters named in <see cref="ShaderParams"/>.
 /// Materials are shared assets: cloning an object shares its materials.
 /// </summary>
 public sealed class Material

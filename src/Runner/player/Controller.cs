@@ -25,7 +25,6 @@ public partial class Controller : Behaviour
     public static readonly Vector3 RollCenter = new(0, 0.5f, 0);
     public static readonly Vector3 ShadowScale = new(2, 2, 1.2f);
     public static readonly Vector3 RollShadowScale = new(2.3f, 2.3f, 1.2f);
-    public const string BlocksTag = "Blocks";
 
     // ---- scene settings and state, in declaration order ------------------------------------------
     public CharacterMover? controller;
@@ -97,16 +96,16 @@ public partial class Controller : Behaviour
         iJump = false;
         coinIsVisible = false;
 
-        mgn = ProtectedPrefs.GetInt("m_LvL");
-        kvr = ProtectedPrefs.GetInt("k_LvL");
-        x2t = ProtectedPrefs.GetInt("d_LvL");
-        bts = ProtectedPrefs.GetInt("b_LvL");
+        mgn = ProtectedPrefs.GetInt(SaveKeys.m_LvL);
+        kvr = ProtectedPrefs.GetInt(SaveKeys.k_LvL);
+        x2t = ProtectedPrefs.GetInt(SaveKeys.d_LvL);
+        bts = ProtectedPrefs.GetInt(SaveKeys.b_LvL);
         magnetTime = DurationOf(mgn);
         flyTime = DurationOf(kvr);
         doubleCoinTime = DurationOf(x2t);
         doubleJumpTime = DurationOf(bts);
 
-        CallLater(nameof(StartEffect), 1f);
+        CallLater(StartEffect, 1f);
     }
 
     protected internal override void OnFrame()
@@ -238,8 +237,8 @@ public partial class Controller : Behaviour
         if (raycast != null)
         {
             var origin = raycast.transform.Position;
-            if (Probe(origin, Vector3.UnitX)) StartRoutine(nameof(Left));
-            if (Probe(origin, -Vector3.UnitX)) StartRoutine(nameof(Right));
+            if (Probe(origin, Vector3.UnitX)) StartRoutine(Left(), nameof(Left));
+            if (Probe(origin, -Vector3.UnitX)) StartRoutine(Right(), nameof(Right));
             if (Probe(origin, Vector3.UnitZ) && !GameControll.SaveMe) StartRoutine(Dead(), nameof(Dead));
         }
 
@@ -247,7 +246,7 @@ public partial class Controller : Behaviour
     }
 
     bool Probe(Vector3 origin, Vector3 direction) =>
-        Engine.Physics.Raycast(origin, direction, out var hit, ProbeLength) && hit.tag == BlocksTag;
+        Engine.Physics.Raycast(origin, direction, out var hit, ProbeLength) && hit.tag == Tags.Blocks;
 
     public void AddSpeed()
     {

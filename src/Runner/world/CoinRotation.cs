@@ -7,6 +7,6 @@ public class CoinRotation : Behaviour
 {
     protected internal override void OnTriggerEnter(Collider other)
     {
-        if (other.gameObject.CompareTag("Coin")) other.gameObject.GetComponent<ClipPlayer>()?.Play();
+        if (other.gameObject.CompareTag(Tags.Coin)) other.gameObject.GetComponent<ClipPlayer>()?.Play();
     }
 }

@@ -33,7 +33,7 @@ public class Generation : Behaviour
         if (obstraclePrefs.Count == 0) throw new InvalidOperationException("Generation needs at least one obstacle template in obstraclePrefs.");
         if (floorPref == null) throw new InvalidOperationException("Generation needs a floor template in floorPref.");
 
-        tPlayer = FindWithTag("Player") ?? throw new InvalidOperationException("Generation found no object tagged \"Player\".");
+        tPlayer = FindWithTag(Tags.Player) ?? throw new InvalidOperationException("Generation found no object tagged \"Player\".");
         tPlayer.transform.Position = startPosition;
 
         for (int i = 0; i < BuildingCount; i++)

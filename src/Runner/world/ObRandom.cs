@@ -20,7 +20,7 @@ public class ObRandom : Behaviour
 
     protected internal override void OnStart()
     {
-        tPlayer = FindWithTag("Player") ?? throw new InvalidOperationException("ObRandom found no object tagged \"Player\".");
+        tPlayer = FindWithTag(Tags.Player) ?? throw new InvalidOperationException("ObRandom found no object tagged \"Player\".");
         if (coinLine.Count == 0) throw new InvalidOperationException($"The segment \"{gameObject.name}\" has no coin line to choose from.");
         if (airCoin == null) throw new InvalidOperationException($"The segment \"{gameObject.name}\" has no air-coin group.");
 

@@ -15,7 +15,7 @@ public class RoadBed : Behaviour
     /// <summary>How far the strip's origin sits from the runner along the street.</summary>
     public float offset;
 
-    protected internal override void OnStart() => target ??= FindWithTag("Player");
+    protected internal override void OnStart() => target ??= FindWithTag(Tags.Player);
 
     protected internal override void OnLateFrame()
     {

@@ -60,9 +60,9 @@ public class ShaderSeting : Behaviour
         var offset = new Vector4(xPos, yPos, 0, 0);
         foreach (var m in blocksMaterialList)
         {
-            m.SetFloat("_Dist", distance);
-            m.SetVector("_QOffset", offset);
-            m.SetColor("_Color", fogColor);
+            m.SetFloat(ShaderParams.Dist, distance);
+            m.SetVector(ShaderParams.QOffset, offset);
+            m.SetColor(ShaderParams.Color, fogColor);
         }
     }
 }

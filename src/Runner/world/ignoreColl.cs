@@ -10,7 +10,7 @@ public class ignoreColl : Behaviour
 {
     protected internal override void OnTriggerStay(Collider other)
     {
-        if (other.gameObject.CompareTag("Blocks") && GameControll.SaveMe && !GameControll.pause)
+        if (other.gameObject.CompareTag(Tags.Blocks) && GameControll.SaveMe && !GameControll.pause)
             other.gameObject.SetActive(false);
     }
 }

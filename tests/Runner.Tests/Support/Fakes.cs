@@ -40,3 +40,15 @@ public sealed class CountingPrefs : IPreferenceStore
         inner.Flush();
     }
 }
+
+/// <summary>A local clock the test sets and moves by hand.</summary>
+public sealed class ManualClock(DateTimeOffset start, TimeZoneInfo? zone = null) : TimeProvider
+{
+    public DateTimeOffset UtcNow { get; set; } = start.ToUniversalTime();
+
+    public override DateTimeOffset GetUtcNow() => UtcNow;
+
+    public override TimeZoneInfo LocalTimeZone { get; } = zone ?? TimeZoneInfo.Utc;
+
+    public void Advance(TimeSpan by) => UtcNow += by;
+}

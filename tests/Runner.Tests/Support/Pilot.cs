@@ -91,7 +91,7 @@ public sealed class Pilot
         float best = float.PositiveInfinity;
         foreach (var h in hits)
         {
-            if (h.isTrigger || h.tag != Controller.BlocksTag) continue;
+            if (h.isTrigger || h.tag != Tags.Blocks) continue;
             var kind = KindOf(h.bounds);
             bool counts = atLeast == Kind.Full ? kind == Kind.Full || (kind == Kind.High && !CanRoll) : kind is Kind.Full or Kind.High;
             if (counts) best = MathF.Min(best, h.bounds.Min.Z - z);
@@ -114,7 +114,7 @@ public sealed class Pilot
         var best = (Kind: Kind.None, Distance: float.MaxValue);
         foreach (var h in hits)
         {
-            if (h.isTrigger || h.tag != Controller.BlocksTag) continue;
+            if (h.isTrigger || h.tag != Tags.Blocks) continue;
             var b = h.bounds;
             float d = b.Min.Z - z;
             if (d < -0.5f || d >= best.Distance) continue;

@@ -22,7 +22,7 @@ public static class TestTrack
         {
             var b = Shapes.Box(floor, "Block " + n++, Vector3.Zero, size, blockMat);
             b.transform.Position = new Vector3(x, size.Y / 2f, RunnerRig.StartPosition.Z + z);
-            b.tag = Controller.BlocksTag;
+            b.tag = Tags.Blocks;
             Shapes.Collide(b);
         }
         return floor;

@@ -143,3 +143,34 @@ public class WavEncoderTests
             Assert.Equal(expected[i], BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(WavEncoder.HeaderBytes + i * 2)));
     }
 }
+
+public sealed class ScreenshotCheckTests : IDisposable
+{
+    readonly Runner.Tests.Platform.TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Theory]
+    [InlineData("absent", CommandLine.ExitUsage)]
+    [InlineData("text", ScreenshotCheck.ExitNotAPicture)]
+    [InlineData("blank", ScreenshotCheck.ExitBlank)]
+    [InlineData("two colours", 0)]
+    public void Each_outcome_has_its_own_exit_code(string kind, int expected)
+    {
+        var path = folder.File("shot.png");
+        switch (kind)
+        {
+            case "text":
+                File.WriteAllText(path, "notes, not a picture");
+                break;
+            case "blank":
+            case "two colours":
+                var image = Raylib_cs.Raylib.GenImageColor(8, 8, Raylib_cs.Color.Blue);
+                if (kind == "two colours") Raylib_cs.Raylib.ImageDrawPixel(ref image, 3, 3, Raylib_cs.Color.Red);
+                Assert.True(Raylib_cs.Raylib.ExportImage(image, path));
+                Raylib_cs.Raylib.UnloadImage(image);
+                break;
+        }
+        Assert.Equal(expected, ScreenshotCheck.Run(path));
+    }
+}

@@ -75,7 +75,51 @@ public static class Pictures
     /// <summary>The save-me countdown ring.</summary>
     public static Texture CountdownRing => countdownRing.Value;
 
+    /// <summary>
+    /// The game's icon at a given size in pixels (the window's icon, and the files the packages carry):
+    /// a gold coin dashing past a bazaar's domes against the dusk. Painted anew on each call.
+    /// </summary>
+    public static Texture Icon(int size)
+    {
+        var p = new PicturePainter(size);
+        PaintIcon(p);
+        return p.ToTexture("icon " + size.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     static Vector2 V(float x, float y) => new(x, y);
+
+    // ---- the game's icon -----------------------------------------------------------------------
+
+    static void PaintIcon(PicturePainter p)
+    {
+        var tile = Box(0.5f, 0.5f, 0.47f, 0.47f, 0.13f);
+        var maroon = new Color(0.33f, 0.08f, 0.16f);
+
+        p.Fill(tile, Vertical(new Color(0.2f, 0.1f, 0.36f), new Color(0.98f, 0.52f, 0.2f), 0.05f, 0.95f));
+        // The low sun behind the roofs.
+        p.Fill(Circle(0.5f, 0.74f, 0.22f).Within(tile), new Color(1f, 0.8f, 0.4f, 0.5f));
+        // Domes and a minaret along the street's far end.
+        var dome = Union(Circle(0.2f, 0.72f, 0.12f), Polygon(V(0.2f, 0.5f), V(0.1f, 0.67f), V(0.3f, 0.67f)));
+        var smallDome = Union(Circle(0.47f, 0.8f, 0.08f), Polygon(V(0.47f, 0.65f), V(0.4f, 0.77f), V(0.54f, 0.77f)));
+        var minaret = Union(Box(0.86f, 0.74f, 0.04f, 0.26f), Polygon(V(0.86f, 0.37f), V(0.8f, 0.49f), V(0.92f, 0.49f)), Box(0.86f, 0.55f, 0.065f, 0.016f));
+        var street = Box(0.5f, 0.9f, 0.5f, 0.08f);
+        p.Fill(Union(dome, smallDome, minaret, street).Within(tile), maroon);
+        p.Fill(Circle(0.86f, 0.35f, 0.018f).Within(tile), GoldLight);
+        // Speed streaks behind the coin.
+        var streak = new Color(1f, 0.93f, 0.62f, 0.85f);
+        p.Fill(Capsule(0.12f, 0.29f, 0.36f, 0.29f, 0.026f), streak);
+        p.Fill(Capsule(0.08f, 0.4f, 0.32f, 0.4f, 0.026f), streak);
+        p.Fill(Capsule(0.14f, 0.51f, 0.36f, 0.51f, 0.026f), streak);
+        // The coin, big and bright.
+        var coin = Circle(0.6f, 0.4f, 0.25f);
+        p.Fill(coin.Grow(0.028f), Ink);
+        p.Fill(coin, GoldDark);
+        p.Fill(Circle(0.6f, 0.4f, 0.215f), Radial(0.53f, 0.32f, 0.3f, GoldLight, GoldMid));
+        p.Fill(Ring(0.6f, 0.4f, 0.165f, 0.022f), GoldDark);
+        p.Fill(Star(0.6f, 0.4f, 0.11f, 0.045f, 4), GoldDark);
+        p.Fill(Star(0.6f, 0.4f, 0.07f, 0.027f, 4), GoldLight);
+        p.Fill(Ring(0.6f, 0.4f, 0.195f, 0.02f).Within(Circle(0.49f, 0.26f, 0.13f)), Shine);
+    }
 
     // ---- coin and lamp -------------------------------------------------------------------------
 

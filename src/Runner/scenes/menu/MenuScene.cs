@@ -21,7 +21,7 @@ public static class MenuScene
     public static void Build(Engine engine)
     {
         var cam = engine.CreateObject("Main Camera");
-        cam.tag = "MainCamera";
+        cam.tag = Tags.MainCamera;
         cam.AddComponent<Camera>().backgroundColor = Background;
         cam.AddComponent<AudioListener>();
 
@@ -30,14 +30,14 @@ public static class MenuScene
         Label(root, "Tagline", "Run the market streets, grab the gold", 30f, Top, new Vector2(0f, -204f), new Vector2(900f, 40f), new Color(1f, 0.93f, 0.8f));
 
         // The coin and the balance sit together in the middle, whatever the balance's length.
-        var coins = ProtectedPrefs.GetInt("Coins", 0).ToString(CultureInfo.InvariantCulture);
+        var coins = ProtectedPrefs.GetInt(SaveKeys.Coins, 0).ToString(CultureInfo.InvariantCulture);
         var balance = Node(root, "Balance", Centre, new Vector2(0f, 70f), new Vector2(520f, 60f));
         float rowWidth = 56f + 14f + coins.Length * 0.55f * 48f;
         float rowLeft = MathF.Max(0f, (520f - rowWidth) / 2f);
         Image(Node(balance, "CoinIcon", Left, new Vector2(rowLeft, 0f), new Vector2(56f, 56f)), Pictures.Coin);
         Label(balance, "Coins", coins, 48f, Left, new Vector2(rowLeft + 70f, 0f), new Vector2(520f - rowLeft - 70f, 56f), Title, TextAlign.Left);
 
-        float best = ProtectedPrefs.GetFloat("HighScore", 0f);
+        float best = ProtectedPrefs.GetFloat(SaveKeys.HighScore, 0f);
         Label(root, "BestScore", "Best Score: " + Maths.RoundToInt(best).ToString(CultureInfo.InvariantCulture) + "0", 36f,
             Centre, new Vector2(0f, 8f), new Vector2(700f, 46f));
 

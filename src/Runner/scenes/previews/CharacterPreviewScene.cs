@@ -56,7 +56,7 @@ public static class CharacterPreviewScene
         float a = ViewAngle * Maths.Deg2Rad;
         var eye = target + new Vector3(MathF.Sin(a), 0, -MathF.Cos(a)) * ViewDistance + new Vector3(0, 1.2f, 0);
         var cam = engine.CreateObject("Camera");
-        cam.tag = "MainCamera";
+        cam.tag = Tags.MainCamera;
         cam.AddComponent<Camera>().fieldOfView = 45f;
         cam.transform.Position = eye;
         cam.transform.Rotation = LookAt(eye, target);

@@ -37,7 +37,7 @@ public static class HudPreviewScene
     {
         var mats = new MaterialLibrary();
         var cam = engine.CreateObject("Main Camera");
-        cam.tag = "MainCamera";
+        cam.tag = Tags.MainCamera;
         cam.transform.Position = new Vector3(0f, 9f, -14f);
         cam.transform.LocalEulerAngles = new Vector3(18f, 0f, 0f);
         cam.AddComponent<Camera>().backgroundColor = new Color(0.98f, 0.72f, 0.45f);
@@ -55,7 +55,7 @@ public static class HudPreviewScene
 
         var gc = Hud.Build(engine);
         var runner = engine.CreateObject("Runner");
-        runner.tag = "Player";
+        runner.tag = Tags.Player;
         var ia = PickupSetup.AttachTo(runner, mats, Hud.PowerList(gc));
         runner.AddComponent<HudPreview>().Setup(gc, ia, Panels);
     }

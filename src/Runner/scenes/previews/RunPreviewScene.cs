@@ -18,12 +18,12 @@ public static class RunPreviewScene
 
     sealed class PowerGiver : Behaviour
     {
-        protected internal override void OnStart() => CallLater(nameof(Give), 1f);
+        protected internal override void OnStart() => CallLater(Give, 1f);
 
         public void Give()
         {
             // As the pickup handler does on a first pickup of each.
-            var pickups = FindWithTag("Player")?.GetComponent<itemAbsorb>();
+            var pickups = FindWithTag(Tags.Player)?.GetComponent<itemAbsorb>();
             Controller.iFly = true;
             Controller.iMagnet = true;
             Controller.doubleJump = true;

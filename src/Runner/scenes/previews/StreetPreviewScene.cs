@@ -23,7 +23,7 @@ public static class StreetPreviewScene
         var mats = new MaterialLibrary();
 
         var runner = engine.CreateObject("PreviewRunner");
-        runner.tag = "Player";
+        runner.tag = Tags.Player;
         var walker = runner.AddComponent<PreviewWalker>();
         walker.speed = speed;
         walker.fly = fly;
@@ -33,7 +33,7 @@ public static class StreetPreviewScene
         Street.AddRunnerVolumes(runner);
 
         var camObj = engine.CreateObject("Main Camera");
-        camObj.tag = "MainCamera";
+        camObj.tag = Tags.MainCamera;
         camObj.transform.Position = new Vector3(0, 2.6f, -99005f);
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 60f;

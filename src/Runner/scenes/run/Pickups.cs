@@ -10,7 +10,6 @@ namespace Runner.Scenes;
 /// </summary>
 public static class Pickups
 {
-    public const string CoinTag = "Coin";
     public const string SpinClip = "Spin";
 
     /// <summary>Height of a coin's centre over the road: inside the runner whether it stands (0..4) or rolls (0..1).</summary>
@@ -24,8 +23,8 @@ public static class Pickups
     public const float ItemHeight = 1.3f;
     public const float ItemRadius = 0.95f;
 
-    public static readonly string[] PowerUpTags = ["Magnet", "Kover", "Bots", "Star"];
-    public static readonly string[] CollectibleTags = ["Book", "Pipe", "Emerald", "Gold", "Kalyan", "Lamp", "Rubin", "Urna", "Vaza"];
+    public static readonly string[] PowerUpTags = [.. Tags.PowerUps];
+    public static readonly string[] CollectibleTags = [.. Collectibles.AllTags];
 
     /// <summary>One turn a second about the vertical, standing face-on to the runner at the start.</summary>
     static readonly Clip Spin = new(SpinClip, 1f, WrapMode.Loop,
@@ -77,8 +76,8 @@ public static class Pickups
     /// <summary>A gold disc standing face-on to the runner, spinning once a coin-spin volume reaches it.</summary>
     public static GameObject Coin(GameObject parent, Vector3 position, MaterialLibrary mats)
     {
-        var coin = Shapes.Empty(parent, "Coin", position);
-        coin.tag = CoinTag;
+        var coin = Shapes.Empty(parent, Tags.Coin, position);
+        coin.tag = Tags.Coin;
         var trigger = coin.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = CoinRadius;
@@ -128,14 +127,14 @@ public static class Pickups
         var l = LooksOf(mats);
         switch (tag)
         {
-            case "Magnet":
+            case Tags.Magnet:
                 Shapes.Box(model, "Bow", new Vector3(0, 0.45f, 0), new Vector3(1.3f, 0.35f, 0.4f), l.Red);
                 Shapes.Box(model, "ArmL", new Vector3(-0.48f, -0.05f, 0), new Vector3(0.34f, 0.8f, 0.4f), l.Red);
                 Shapes.Box(model, "ArmR", new Vector3(0.48f, -0.05f, 0), new Vector3(0.34f, 0.8f, 0.4f), l.Red);
                 Shapes.Box(model, "TipL", new Vector3(-0.48f, -0.55f, 0), new Vector3(0.36f, 0.26f, 0.42f), l.Steel);
                 Shapes.Box(model, "TipR", new Vector3(0.48f, -0.55f, 0), new Vector3(0.36f, 0.26f, 0.42f), l.Steel);
                 break;
-            case "Kover":
+            case Tags.Kover:
                 // A little flying carpet, tipped towards the runner so its pattern shows.
                 var rug = Shapes.Empty(model, "Carpet", Vector3.Zero);
                 rug.transform.LocalEulerAngles = new Vector3(-35, 0, 0);
@@ -145,7 +144,7 @@ public static class Pickups
                 Shapes.Box(rug, "FringeL", new Vector3(-0.88f, 0, 0), new Vector3(0.16f, 0.05f, 1.0f), l.Wing);
                 Shapes.Box(rug, "FringeR", new Vector3(0.88f, 0, 0), new Vector3(0.16f, 0.05f, 1.0f), l.Wing);
                 break;
-            case "Bots":
+            case Tags.Bots:
                 foreach (float x in new[] { -0.32f, 0.32f })
                 {
                     Shapes.Box(model, "Shaft", new Vector3(x, 0.1f, 0), new Vector3(0.34f, 0.8f, 0.4f), l.Boot);
@@ -153,7 +152,7 @@ public static class Pickups
                     Shapes.Box(model, "Wing", new Vector3(x * 1.9f, 0.25f, -0.1f), new Vector3(0.06f, 0.4f, 0.55f), l.Wing, new Vector3(-25, 0, x > 0 ? -30 : 30));
                 }
                 break;
-            case "Star":
+            case Tags.Star:
                 Shapes.Add(model, "Heart", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.6f, 0.25f, 0.6f), l.Star, new Vector3(90, 0, 0));
                 for (int i = 0; i < 5; i++)
                 {
@@ -172,39 +171,40 @@ public static class Pickups
     /// <summary>A collectible, shown from the start (it comes and goes with the coin line that holds it).</summary>
     public static GameObject Collectible(GameObject parent, string tag, Vector3 position, MaterialLibrary mats)
     {
+        if (Collectibles.Find(tag) == null) throw new ArgumentException($"No collectible tagged \"{tag}\".", nameof(tag));
         var (root, model) = Item(parent, tag, position);
         var l = LooksOf(mats);
         switch (tag)
         {
-            case "Book":
+            case Tags.Book:
                 // A thick leather-bound book standing half open, pages showing.
                 Shapes.Box(model, "CoverL", new Vector3(-0.3f, 0, 0), new Vector3(0.12f, 1.1f, 0.8f), l.Leather, new Vector3(0, 25, 0));
                 Shapes.Box(model, "CoverR", new Vector3(0.3f, 0, 0), new Vector3(0.12f, 1.1f, 0.8f), l.Leather, new Vector3(0, -25, 0));
                 Shapes.Box(model, "Pages", new Vector3(0, 0, 0.05f), new Vector3(0.5f, 1.0f, 0.55f), l.Pages);
                 Shapes.Box(model, "Clasp", new Vector3(0, 0, -0.3f), new Vector3(0.2f, 1.12f, 0.08f), l.Ingot);
                 break;
-            case "Pipe":
+            case Tags.Pipe:
                 // A long smoking pipe: bowl, shank and mouthpiece.
                 Shapes.Add(model, "Bowl", MeshShape.Cylinder, new Vector3(0.45f, 0.1f, 0), new Vector3(0.38f, 0.55f, 0.38f), l.PipeWood);
                 Shapes.Add(model, "Rim", MeshShape.Cylinder, new Vector3(0.45f, 0.4f, 0), new Vector3(0.42f, 0.06f, 0.42f), l.Ingot);
                 Shapes.Box(model, "Stem", new Vector3(-0.2f, -0.12f, 0), new Vector3(1.1f, 0.12f, 0.12f), l.PipeWood, new Vector3(0, 0, 12));
                 Shapes.Box(model, "Mouth", new Vector3(-0.85f, -0.02f, 0), new Vector3(0.35f, 0.1f, 0.1f), l.PipeBlack, new Vector3(0, 0, 12));
                 break;
-            case "Emerald":
+            case Tags.Emerald:
                 // A step-cut green gem: a slab with bevelled ends, standing tall.
                 Shapes.Box(model, "Table", Vector3.Zero, new Vector3(0.7f, 0.9f, 0.35f), l.Emerald);
                 Shapes.Box(model, "Bevel", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.36f), l.Emerald, new Vector3(0, 0, 45));
                 Shapes.Add(model, "Crown", MeshShape.Cone, new Vector3(0, 0.6f, 0), new Vector3(0.7f, 0.3f, 0.35f), l.Emerald);
                 Shapes.Add(model, "Point", MeshShape.Cone, new Vector3(0, -0.6f, 0), new Vector3(0.7f, 0.3f, 0.35f), l.Emerald, new Vector3(0, 0, 180));
                 break;
-            case "Gold":
+            case Tags.Gold:
                 // A little stack of gold bars.
                 Shapes.Box(model, "BarL", new Vector3(-0.3f, -0.3f, 0), new Vector3(0.55f, 0.3f, 0.9f), l.Ingot);
                 Shapes.Box(model, "BarR", new Vector3(0.3f, -0.3f, 0), new Vector3(0.55f, 0.3f, 0.9f), l.Ingot);
                 Shapes.Box(model, "BarTop", new Vector3(0, 0.02f, 0), new Vector3(0.55f, 0.3f, 0.9f), l.Ingot);
                 Shapes.Box(model, "Stamp", new Vector3(0, 0.18f, 0), new Vector3(0.3f, 0.04f, 0.4f), l.Gold);
                 break;
-            case "Kalyan":
+            case Tags.Kalyan:
                 // A water pipe: glass base, brass stem, bowl on top and a coloured hose.
                 Shapes.Add(model, "Base", MeshShape.Sphere, new Vector3(0, -0.45f, 0), new Vector3(0.75f, 0.65f, 0.75f), l.Glass);
                 Shapes.Add(model, "Stem", MeshShape.Cylinder, new Vector3(0, 0.2f, 0), new Vector3(0.14f, 0.9f, 0.14f), l.Brass);
@@ -212,7 +212,7 @@ public static class Pickups
                 Shapes.Add(model, "Bowl", MeshShape.Cone, new Vector3(0, 0.75f, 0), new Vector3(0.3f, 0.35f, 0.3f), l.Bronze, new Vector3(0, 0, 180));
                 Shapes.Box(model, "Hose", new Vector3(0.4f, -0.1f, 0), new Vector3(0.09f, 0.8f, 0.09f), l.Hose, new Vector3(0, 0, 35));
                 break;
-            case "Lamp":
+            case Tags.Lamp:
                 // The wish lamp: a squat gold body, a long spout, a handle, a lid and a small flame.
                 Shapes.Add(model, "Body", MeshShape.Sphere, new Vector3(0, -0.2f, 0), new Vector3(0.9f, 0.5f, 0.6f), l.Lamp);
                 Shapes.Add(model, "Spout", MeshShape.Cone, new Vector3(0.62f, -0.05f, 0), new Vector3(0.2f, 0.7f, 0.2f), l.Lamp, new Vector3(0, 0, -70));
@@ -220,12 +220,12 @@ public static class Pickups
                 Shapes.Add(model, "Lid", MeshShape.Cone, new Vector3(0, 0.15f, 0), new Vector3(0.35f, 0.3f, 0.35f), l.Lamp);
                 Shapes.Add(model, "Flame", MeshShape.Sphere, new Vector3(0.95f, 0.15f, 0), new Vector3(0.18f, 0.3f, 0.18f), l.Flame);
                 break;
-            case "Rubin":
+            case Tags.Rubin:
                 // A round-cut ruby: a flat table over a pointed pavilion.
                 Shapes.Add(model, "Table", MeshShape.Cylinder, new Vector3(0, 0.15f, 0), new Vector3(0.85f, 0.3f, 0.85f), l.Ruby, new Vector3(90, 0, 0));
                 Shapes.Add(model, "Pavilion", MeshShape.Cone, new Vector3(0, -0.35f, 0), new Vector3(0.85f, 0.7f, 0.3f), l.Ruby, new Vector3(0, 0, 180));
                 break;
-            case "Urna":
+            case Tags.Urna:
                 // A squat bronze urn with a lid, two handles and a turquoise band.
                 Shapes.Add(model, "Foot", MeshShape.Cylinder, new Vector3(0, -0.6f, 0), new Vector3(0.45f, 0.15f, 0.45f), l.Bronze);
                 Shapes.Add(model, "Belly", MeshShape.Sphere, new Vector3(0, -0.15f, 0), new Vector3(0.9f, 0.8f, 0.9f), l.Bronze);
@@ -234,7 +234,7 @@ public static class Pickups
                 Shapes.Box(model, "HandleL", new Vector3(-0.52f, 0.05f, 0), new Vector3(0.1f, 0.45f, 0.1f), l.Bronze);
                 Shapes.Box(model, "HandleR", new Vector3(0.52f, 0.05f, 0), new Vector3(0.1f, 0.45f, 0.1f), l.Bronze);
                 break;
-            case "Vaza":
+            case Tags.Vaza:
                 // A tall slender porcelain vase with cobalt bands and a flared lip.
                 Shapes.Add(model, "Body", MeshShape.Sphere, new Vector3(0, -0.3f, 0), new Vector3(0.6f, 0.8f, 0.6f), l.Porcelain);
                 Shapes.Add(model, "Band", MeshShape.Cylinder, new Vector3(0, -0.3f, 0), new Vector3(0.62f, 0.14f, 0.62f), l.Cobalt);
@@ -242,7 +242,7 @@ public static class Pickups
                 Shapes.Add(model, "Lip", MeshShape.Cylinder, new Vector3(0, 0.68f, 0), new Vector3(0.4f, 0.08f, 0.4f), l.Cobalt);
                 break;
             default:
-                throw new ArgumentException($"No collectible tagged \"{tag}\".", nameof(tag));
+                throw new ArgumentException($"No model for the collectible \"{tag}\".", nameof(tag));
         }
         return root;
     }

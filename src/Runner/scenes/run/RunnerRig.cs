@@ -14,7 +14,7 @@ public static class RunnerRig
     public static Controller Build(Engine engine, MaterialLibrary mats)
     {
         var runner = engine.CreateObject("Runner");
-        runner.tag = "Player";
+        runner.tag = Tags.Player;
         runner.transform.Position = StartPosition;
 
         var mover = runner.AddComponent<CharacterMover>();

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Runner.Platform;
 using Runner.Scenes;
-using Runner.State;
 
-namespace Runner.Platform;
+namespace Runner;
 
 public sealed class GameHostOptions
 {
@@ -16,7 +16,7 @@ public sealed class GameHostOptions
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
 
-    /// <summary>The local clock (dates for the daily gift); the system's when not given.</summary>
+    /// <summary>The local clock (dates for the daily gift, statistics); the system's when not given. Behaviours read it as <see cref="Engine.Clock"/>.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public IAudioOutput? Audio { get; init; }
@@ -34,6 +34,7 @@ public sealed class GameHostOptions
 /// <summary>
 /// The game's automation interface, used by the tests and by the desktop host alike: load a scene,
 /// run whole frames with a chosen frame time, script the pointer, touches and keys, and look things up.
+/// It stands above the engine: it binds the game's protected store and builds the game's scenes.
 /// </summary>
 public sealed class GameHost
 {
@@ -45,7 +46,7 @@ public sealed class GameHost
         ProtectedPrefs.Configure(Prefs, Settings);
         Clock = options.Clock;
         var ads = options.Ads ?? new HouseAdNetwork(Settings.Ads.House with { Seed = options.Seed, Creatives = HouseAds.Creatives });
-        Engine = new Engine(options.Scenes ?? new SceneRegistry(), Prefs, options.Seed, options.Audio, ads, Settings, options.Log);
+        Engine = new Engine(options.Scenes ?? GameScenes.Create(), Prefs, options.Seed, options.Audio, Clock, ads, Settings, options.Log);
         Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         pointer = new Vector2(options.ScreenWidth / 2f, options.ScreenHeight / 2f);
     }
