@@ -121,6 +121,7 @@ public sealed class Engine
             return;
         }
         Audio.Suspended = false;
+        Ui.ModalOnly = false;
         // A scene load takes far longer than a frame: the new scene's first frame must not jump by it.
         if (SceneLoadedThisFrame) dt = MathF.Min(dt, NormalFrameTime);
         SceneLoadedThisFrame = false;
@@ -132,6 +133,7 @@ public sealed class Engine
     void RunUnderAd()
     {
         Audio.Suspended = true;
+        Ui.ModalOnly = true;
         // The ad is drawn over whatever scene is loaded, started or not.
         SceneLoadedThisFrame = false;
         Input.BeginFrame(gameHeld: true);

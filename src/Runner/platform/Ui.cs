@@ -167,6 +167,12 @@ public sealed class UiSystem
 
     // Draws below this index belong to canvases under a shown modal one: they take no input.
     int inputFrom;
+    bool modalShown;
+
+    /// <summary>Only a shown modal canvas takes input (the engine sets it while the game is held under an ad).</summary>
+    internal bool ModalOnly;
+
+    int InputFrom => ModalOnly && !modalShown ? draws.Count : inputFrom;
 
     internal UiSystem(Engine engine) => this.engine = engine;
 
@@ -183,12 +189,13 @@ public sealed class UiSystem
     {
         draws.Clear();
         inputFrom = 0;
+        modalShown = false;
         if (Canvases.Count > 1) Canvases.Sort(static (a, b) => a.sortOrder.CompareTo(b.sortOrder));
         foreach (var canvas in Canvases)
         {
             var o = canvas.gameObject;
             if (o.IsDestroyed || !o.activeInHierarchy) continue;
-            if (canvas.modal) inputFrom = draws.Count;
+            if (canvas.modal) { inputFrom = draws.Count; modalShown = true; }
             float scale = canvas.ScaleFor(screenWidth, screenHeight);
             var screen = new Rect(0, 0, screenWidth, screenHeight);
             var children = o.transform.Children;
@@ -214,7 +221,7 @@ public sealed class UiSystem
     /// <summary>The topmost clickable button under a screen point (y upwards), or null.</summary>
     public UiButton? HitTest(Vector2 point)
     {
-        for (int i = draws.Count - 1; i >= inputFrom; i--)
+        for (int i = draws.Count - 1; i >= InputFrom; i--)
         {
             var d = draws[i];
             if (!d.Rect.Contains(point) || d.Owner.IsDestroyed || !d.Owner.activeInHierarchy) continue;
@@ -266,7 +273,7 @@ public sealed class UiSystem
 
         // One click per frame, and the topmost shown button wins, as for the pointer: with a panel open over
         // the HUD, the panel's button takes the key, not the HUD button under it.
-        for (int i = draws.Count - 1; i >= inputFrom; i--)
+        for (int i = draws.Count - 1; i >= InputFrom; i--)
         {
             var b = draws[i].Owner.GetComponent<UiButton>();
             if (b != null && b.hotkey != Key.None && b.interactable && input.WasKeyPressed(b.hotkey) && draws[i].Owner.activeInHierarchy)
