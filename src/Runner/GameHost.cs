@@ -70,11 +70,20 @@ public sealed class GameHost
         for (int i = 0; i < count; i++) Engine.RunFrame(dt);
     }
 
-    /// <summary>Runs frames of dt until at least the given seconds of game time have passed.</summary>
+    /// <summary>
+    /// Runs frames of dt until at least the given seconds of game time have passed. Frames held under a
+    /// full-screen ad pass no game time; they count with their dt, so the wait ends all the same.
+    /// </summary>
     public void RunFor(float seconds, float dt)
     {
         double end = Engine.Time.Now + seconds - 1e-6;
-        while (Engine.Time.Now < end) Engine.RunFrame(dt);
+        double held = 0;
+        while (Engine.Time.Now + held < end)
+        {
+            double before = Engine.Time.Now;
+            Engine.RunFrame(dt);
+            if (Engine.Time.Now == before) held += Math.Clamp(dt, 1e-3f, GameTime.MaxFrameTime);
+        }
     }
 
     // ---- scripted input (pixels, y upwards from the bottom-left) ----

@@ -126,6 +126,8 @@ internal static class AdWidgets
     }
 
     public static Color Darker(Color c, float by) => new(c.R * by, c.G * by, c.B * by, 1f);
+
+    public static Color Lighter(Color c) => new(0.45f + c.R * 0.55f, 0.45f + c.G * 0.55f, 0.45f + c.B * 0.55f, 1f);
 }
 
 /// <summary>The widgets of one full-screen ad, on a canvas above everything that takes all presses and keys.</summary>
@@ -165,7 +167,7 @@ internal sealed class AdView
         else v.BuildInterstitial(card, c);
 
         var close = AdWidgets.Node(v.Root, "Close", TopRight, new Vector2(-28f, -28f), new Vector2(84f, 84f));
-        AdWidgets.Image(close, new Color(0.12f, 0.07f, 0.08f, 0.95f), 42f);
+        AdWidgets.Image(close, new Color(0.3f, 0.22f, 0.24f, 0.95f), 42f);
         v.closeLabel = AdWidgets.Text(AdWidgets.Fill(close, "Label"), "", 44f, Color.White);
         v.closeButton = close.AddComponent<UiButton>();
         v.closeButton.onClick = ad.Close;
@@ -180,9 +182,9 @@ internal sealed class AdView
         picture = pic.GetComponent<Widget>()!;
         AdWidgets.Text(AdWidgets.Node(card, "Title", TopLeft, new Vector2(390f, -128f), new Vector2(440f, 70f)), c.Title, 50f, AdWidgets.Gold, TextAlign.Left);
         AdWidgets.Text(AdWidgets.Node(card, "Text", TopLeft, new Vector2(390f, -206f), new Vector2(440f, 120f)), c.Text, 30f, Color.White, TextAlign.Left);
-        var action = AdWidgets.Node(card, "Action", TopLeft, new Vector2(390f, -364f), new Vector2(400f, 72f));
-        AdWidgets.Image(action, c.Accent, 36f);
-        AdWidgets.Text(AdWidgets.Fill(action, "Caption"), c.Action, 32f, Color.White);
+        // Where to find it in the game: a line, not a button, since a house ad takes the player nowhere.
+        AdWidgets.Text(AdWidgets.Node(card, "Action", TopLeft, new Vector2(390f, -364f), new Vector2(440f, 60f)),
+            "\u2192 " + c.Action, 34f, AdWidgets.Lighter(c.Accent), TextAlign.Left);
     }
 
     void BuildVideo(GameObject card, AdCreative c)

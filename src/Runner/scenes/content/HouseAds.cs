@@ -23,11 +23,11 @@ public static class HouseAds
 
     static readonly Lazy<IReadOnlyList<AdCreative>> creatives = new(() =>
     [
-        new AdCreative("Magnet upgrade", "Pull every coin in reach\nfor up to 35 seconds.", "Upgrades in the menu", Pictures.Magnet, new Color(0.78f, 0.2f, 0.2f)),
-        new AdCreative("Dress your runner", "Characters, caps, knives\nand more in the shop.", "Open the shop", fez.Value, new Color(0.2f, 0.45f, 0.62f)),
-        new AdCreative("Missions pay coins", "Collect books, pipes, emeralds\nand gold for coin rewards.", "See the missions", Pictures.Book, new Color(0.36f, 0.5f, 0.2f)),
-        new AdCreative("A gift every day", "Come back five days running\nfor ever bigger coin gifts.", "Your gift waits", gift.Value, new Color(0.62f, 0.24f, 0.56f)),
-        new AdCreative("Lamps save runs", "Crashed? Spend a lamp\nand run on.", "Knives come with lamps", Pictures.Lamp, new Color(0.85f, 0.5f, 0.12f)),
+        new AdCreative("Magnet upgrade", "Pull every coin in reach\nfor up to 35 seconds.", "Upgrades, in the menu", Pictures.Magnet, new Color(0.78f, 0.2f, 0.2f)),
+        new AdCreative("Dress your runner", "Characters, caps, knives\nand more in the shop.", "The shop, in the menu", fez.Value, new Color(0.2f, 0.45f, 0.62f)),
+        new AdCreative("Missions pay coins", "Collect books, pipes, emeralds\nand gold for coin rewards.", "Missions, in the menu", Pictures.Book, new Color(0.36f, 0.5f, 0.2f)),
+        new AdCreative("A gift every day", "Come back five days running\nfor ever bigger coin gifts.", "Waiting in the menu", gift.Value, new Color(0.62f, 0.24f, 0.56f)),
+        new AdCreative("Lamps save runs", "Crashed? Spend a lamp\nand run on.", "Every knife brings lamps", Pictures.Lamp, new Color(0.85f, 0.5f, 0.12f)),
     ]);
 
     /// <summary>The promotions, in the order the network cycles through them.</summary>
