@@ -57,7 +57,8 @@ public sealed class DesktopHost : IDisposable
             Seed = options.Seed,
             Settings = settings,
             Audio = audio,
-            Log = new DiagnosticLog(Console.Out),
+            Input = input,
+            Log = Console.Out,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
         });
@@ -65,10 +66,11 @@ public sealed class DesktopHost : IDisposable
         fonts = new FontCache(options.FontPath);
         world = new WorldRenderer(textures);
         ui = new UiPainter(textures, fonts);
+        foreach (var (at, key) in options.KeyTaps) game.TapKeyAt(at, key);
         game.LoadScene(scene);
         // The old scene's last picture, its pressed button showing, stays up while the new one is built.
         game.Engine.BeforeSceneLoad = () => DrawFrame(game.Engine, drawingFrame);
-        return options.BareLoop ? BareLoop(game.Engine) : Loop(game.Engine);
+        return options.BareLoop ? BareLoop(game) : Loop(game);
     }
 
     void OpenWindow()
@@ -106,8 +108,13 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
     }
 
-    int Loop(Engine engine)
+    /// <summary>
+    /// The window's loop: the window's own keys, then one game frame (<see cref="GameHost.RunFrame"/>, the same as
+    /// in the tests, with this window's input), then the drawing, screenshots and frame statistics.
+    /// </summary>
+    int Loop(GameHost game)
     {
+        var engine = game.Engine;
         int frames = options.Frames;
         shotAt = options.ScreenshotPath == null ? -1 : options.ScreenshotAt > 0 ? options.ScreenshotAt : frames > 0 ? frames : DefaultScreenshotFrame;
         long last = Stopwatch.GetTimestamp();
@@ -119,18 +126,13 @@ public sealed class DesktopHost : IDisposable
             ApplyPacing(engine.Application);
             input.PollKeys();
             HostKeys();
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            input.Feed(engine.Input, w, h);
-            foreach (var (at, key) in options.KeyTaps)
-                if (at == frame) { engine.Input.FeedKey(key, true); engine.Input.FeedKey(key, false); }
             // The launch's own scene build falls in the first measured frames; they run at a normal frame time.
             float dt = options.FixedDt ?? (frame <= 2 ? engine.NormalFrameTime : Raylib.GetFrameTime());
             drawingFrame = frame;
-            engine.RunFrame(dt);
+            game.RunFrame(dt);
             // A frame that loaded a scene was drawn just before the load, through BeforeSceneLoad;
             // the new scene's objects have not started yet, so its first picture comes with its first frame.
             if (!engine.SceneLoadedThisFrame) DrawFrame(engine, frame);
-            engine.Audio.Sync();
 
             long now = Stopwatch.GetTimestamp();
             long alloc = GC.GetAllocatedBytesForCurrentThread();
@@ -165,9 +167,10 @@ public sealed class DesktopHost : IDisposable
     /// Measuring aid: the scene's shapes, gathered once after a few frames, drawn with the same shader
     /// every frame and nothing else — no game logic, UI, input or sound.
     /// </summary>
-    int BareLoop(Engine engine)
+    int BareLoop(GameHost game)
     {
-        for (int i = 0; i < 30; i++) engine.RunFrame(1f / 60f);
+        var engine = game.Engine;
+        game.RunFrames(30, 1f / 60f);
         var view = WorldRenderer.ViewOf(engine) ?? throw new HostException("The scene has no camera to measure with.", 1);
         world!.Batcher.Collect(engine.Render);
         int frames = options.Frames > 0 ? options.Frames : 600;

@@ -69,26 +69,26 @@ public class admobrewardad : Behaviour
     }
 
     public void HandleRewardBasedVideoLoaded(object? sender, EventArgs args) =>
-        Engine.Log.Log("HandleRewardBasedVideoLoaded event received");
+        Engine.Log.WriteLine("HandleRewardBasedVideoLoaded event received");
 
     public void HandleRewardBasedVideoFailedToLoad(object? sender, AdFailedToLoadEventArgs args) =>
-        Engine.Log.Log("HandleRewardBasedVideoFailedToLoad event received with message: " + args.Message);
+        Engine.Log.WriteLine("HandleRewardBasedVideoFailedToLoad event received with message: " + args.Message);
 
     public void HandleRewardBasedVideoOpened(object? sender, EventArgs args) =>
-        Engine.Log.Log("HandleRewardBasedVideoOpened event received");
+        Engine.Log.WriteLine("HandleRewardBasedVideoOpened event received");
 
     public void HandleRewardBasedVideoStarted(object? sender, EventArgs args) =>
-        Engine.Log.Log("HandleRewardBasedVideoStarted event received");
+        Engine.Log.WriteLine("HandleRewardBasedVideoStarted event received");
 
     // The reward grants nothing in the game: it only starts loading the next video.
     public void HandleRewardBasedVideoRewarded(object? sender, Reward args) => CreateAndLoadRewardedAd();
 
     public void HandleRewardBasedVideoClosed(object? sender, EventArgs args)
     {
-        Engine.Log.Log("HandleRewardBasedVideoClosed event received");
+        Engine.Log.WriteLine("HandleRewardBasedVideoClosed event received");
         CreateAndLoadRewardedAd();
     }
 
     public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args) =>
-        Engine.Log.Log("HandleRewardBasedVideoLeftApplication event received");
+        Engine.Log.WriteLine("HandleRewardBasedVideoLeftApplication event received");
 }

@@ -44,11 +44,9 @@ public sealed class Engine
     string? sceneToLoad;
 
     public Engine(SceneRegistry scenes, IPreferenceStore prefs, int seed = 0, IAudioOutput? audioOutput = null, TimeProvider? clock = null,
-        IAdNetwork? ads = null, GameSettings? settings = null, DiagnosticLog? log = null)
+        IAdNetwork? ads = null)
     {
         Scenes = scenes;
-        Settings = settings ?? GameSettings.Shipped;
-        Log = log ?? new DiagnosticLog();
         Clock = clock ?? TimeProvider.System;
         Prefs = prefs;
         Random = new GameRandom(seed);
@@ -88,20 +86,28 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public UiSystem Ui { get; }
 
-    /// <summary>Build and user settings (identifiers and endpoints the scenes hand their behaviours).</summary>
-    public GameSettings Settings { get; }
-
-    public DiagnosticLog Log { get; }
-
     /// <summary>The ad network; it outlives scenes.</summary>
     public IAdNetwork Ads { get; }
 
     /// <summary>Raised after a scene load has built the new scene.</summary>
     public event Action? SceneLoaded;
+
     public RenderWorld Render { get; } = new();
 
     /// <summary>This scene's timed routines and delayed calls.</summary>
     public Scheduler Scheduler { get; }
+
+    /// <summary>Build and user settings the scenes read (the online time address, say).</summary>
+    public GameSettings Settings { get; set; } = GameSettings.Shipped;
+
+    /// <summary>Text requests over HTTP; nothing is asked unless an option that needs it is on.</summary>
+    public IHttpText Http { get; set; } = new HttpTextClient();
+
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>Where the game's few log lines go; nowhere unless the host says.</summary>
+    public TextWriter Log { get; set; } = TextWriter.Null;
+
     internal readonly List<ClipPlayer> ClipPlayers = new();
 
     /// <summary>The name of the scene that is loaded, or null before the first load.</summary>

@@ -70,6 +70,7 @@ public sealed class GameSettings
     public const string AdCloseAfterSetting = "Ads:CloseAfterSeconds";
     public const string AdVideoSecondsSetting = "Ads:VideoSeconds";
     public const string TimeUrlSetting = "DailyGift:TimeUrl";
+    public const string UseOnlineTimeSetting = "DailyGift:UseOnlineTime";
 
     /// <summary>This build's values; settings.json ships the same.</summary>
     public static IReadOnlyDictionary<string, string> BuiltIn { get; } = new Dictionary<string, string>
@@ -91,14 +92,15 @@ public sealed class GameSettings
         [AdNoFillRateSetting] = "0.1",
         [AdCloseAfterSetting] = "3",
         [AdVideoSecondsSetting] = "6",
-        [TimeUrlSetting] = "https://time.bazaar-dash.invalid/now",
+        [TimeUrlSetting] = "",
+        [UseOnlineTimeSetting] = "false",
     };
 
     readonly byte[] key;
     readonly byte[] iv;
 
     GameSettings(string secretKey, byte[] key, byte[] iv, string deviceId, string prefsPath, int? seed,
-        string? fontPath, AdSettings ads, string timeUrl)
+        string? fontPath, AdSettings ads, string timeUrl, bool useOnlineTime)
     {
         SecretKey = secretKey;
         this.key = key;
@@ -109,6 +111,7 @@ public sealed class GameSettings
         FontPath = fontPath;
         Ads = ads;
         TimeUrl = timeUrl;
+        UseOnlineTime = useOnlineTime;
     }
 
     /// <summary>Salt appended to every protected key before hashing.</summary>
@@ -136,6 +139,9 @@ public sealed class GameSettings
 
     /// <summary>The online date-and-time endpoint of the daily gift.</summary>
     public string TimeUrl { get; }
+
+    /// <summary>Whether the daily gift takes today's date from <see cref="TimeUrl"/> instead of the local clock.</summary>
+    public bool UseOnlineTime { get; }
 
     /// <summary>
     /// The built-in values with this machine's identifier, read from disk without writing anything: what a
@@ -224,6 +230,14 @@ public sealed class GameSettings
             CloseAfterSeconds = Number(get, AdCloseAfterSetting, 0f, 30f),
             VideoSeconds = Number(get, AdVideoSecondsSetting, 0.5f, 60f),
         };
+
+        var onlineText = get(UseOnlineTimeSetting).Trim();
+        bool useOnlineTime = false;
+        if (onlineText.Length > 0 && !bool.TryParse(onlineText, out useOnlineTime))
+            throw new SettingsException($"setting {UseOnlineTimeSetting} must be true or false, not '{onlineText}'{WhereToSet(UseOnlineTimeSetting)}");
+        if (useOnlineTime && timeUrl.Length == 0)
+            throw new SettingsException($"setting {UseOnlineTimeSetting} is on but {TimeUrlSetting} is empty{WhereToSet(TimeUrlSetting)}");
+
         var ads = new AdSettings(get(AdAppIdSetting).Trim(), get(AdBannerSetting).Trim(),
             get(AdInterstitialSetting).Trim(), get(AdRewardedSetting).Trim())
         {
@@ -232,7 +246,7 @@ public sealed class GameSettings
             House = house,
         };
 
-        return new GameSettings(salt, key, iv, deviceId, prefsPath, seed, font.Length > 0 ? font : null, ads, timeUrl);
+        return new GameSettings(salt, key, iv, deviceId, prefsPath, seed, font.Length > 0 ? font : null, ads, timeUrl, useOnlineTime);
     }
 
     /// <summary>A decimal number (a "." for the point) within a range.</summary>
@@ -326,5 +340,5 @@ public sealed class GameSettings
     /// <summary>Everything but the secrets.</summary>
     public override string ToString() =>
         $"device {DeviceId}, prefs {PrefsPath}, seed {(Seed?.ToString(CultureInfo.InvariantCulture) ?? "random")}, " +
-        $"font {FontPath ?? "default"}, time {TimeUrl}, ads {Ads.AppId}";
+        $"font {FontPath ?? "default"}, time {(UseOnlineTime ? TimeUrl : "local")}, ads {Ads.AppId}";
 }

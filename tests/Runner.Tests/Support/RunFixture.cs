@@ -4,14 +4,18 @@ using Runner.Scenes;
 
 namespace Runner.Tests;
 
-/// <summary>Records the one-shot sounds a scene plays.</summary>
+/// <summary>Records the one-shot sounds a scene plays and the volumes each frame hands the output.</summary>
 public sealed class RecordingAudio : IAudioOutput
 {
     public readonly List<string> Played = new();
-    public bool Listening { get; private set; } = true;
 
-    public void PlayOneShot(AudioClip clip, float volume, Vector3 position) => Played.Add(clip.Name);
-    public void Sync(IReadOnlyList<AudioSource> sources, bool listening) => Listening = listening;
+    /// <summary>Per frame: the master volume and the volume of the first music source (0 without one).</summary>
+    public readonly List<(float Master, float Music)> Frames = new();
+
+    public void PlayOneShot(AudioClip clip, float volume, float pitch, Vector3 position) => Played.Add(clip.Name);
+
+    public void Sync(IReadOnlyList<AudioSource> sources, float master) =>
+        Frames.Add((master, sources.Count > 0 ? sources[0].heardVolume : 0f));
 }
 
 /// <summary>A runner on a plain floor, with blocks where a test wants them, through the headless host.</summary>

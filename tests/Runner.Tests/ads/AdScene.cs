@@ -16,6 +16,7 @@ public sealed class AdScene
     public readonly GameHost Host;
     public readonly ScriptedAdNetwork Ads = new();
     public readonly MemoryPreferenceStore Prefs = new();
+    readonly StringWriter log = new();
 
     public AdScene(Action<MemoryPreferenceStore>? seed = null, bool rewardCount = false, bool fillAtOnce = false)
     {
@@ -31,7 +32,7 @@ public sealed class AdScene
             AdSetup.AddRewardedVideo(e);
             AdSetup.AddQuitInterstitial(e);
         });
-        Host = new GameHost(new GameHostOptions { Prefs = Prefs, Scenes = scenes, Ads = Ads });
+        Host = new GameHost(new GameHostOptions { Prefs = Prefs, Scenes = scenes, Ads = Ads, Log = log });
         Start();
     }
 
@@ -48,7 +49,8 @@ public sealed class AdScene
     public admobrewardad Video => Host.FindComponent<admobrewardad>()!;
     public GoogleAdmobController Quit => Host.FindComponent<GoogleAdmobController>()!;
 
-    public IReadOnlyCollection<string> Log => Host.Engine.Log.Lines;
+    /// <summary>The lines the game has logged.</summary>
+    public string[] Log => log.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>The paced interstitials made so far (the main holder's ad unit).</summary>
     public List<ScriptedInterstitial> Paced() =>
