@@ -10,7 +10,10 @@ namespace Runner.Desktop;
 /// <summary>What the player (or CI) asked for on the command line.</summary>
 public sealed record HostOptions
 {
-    /// <summary>The seed used when neither the command line nor a setting gives one.</summary>
+    /// <summary>
+    /// The seed of options that name none; a launch never runs with it, as it takes a seed from the
+    /// clock when neither the command line nor a setting gives one.
+    /// </summary>
     public const int DefaultSeed = 1;
 
     public string? Scene { get; init; }
@@ -110,7 +113,7 @@ public static class CommandLine
             var scenes = string.Join(", ", sceneNames);
             Scene = Single("--scene", "NAME", $"scene to open (default \"{defaultScene}\"; scenes: {scenes})", (name, text) =>
                 sceneNames.Contains(text) ? text : throw new UsageException($"{name}: no scene named \"{text}\" (scenes: {scenes})."));
-            Seed = Single("--seed", "N", $"seed of the game's random source (default: the {GameSettings.SeedSetting} setting, else {HostOptions.DefaultSeed})",
+            Seed = Single("--seed", "N", $"seed of the game's random source (default: the {GameSettings.SeedSetting} setting, else a new one each launch)",
                 (name, text) => Int(name, text, int.MinValue, overflowIsTooLarge: false));
             Prefs = Single("--prefs", "PATH", "file the game keeps its progress in", PathValue);
             Frames = Single("--frames", "N", "quit after N frames", (name, text) => Int(name, text, 1));

@@ -72,6 +72,7 @@ public sealed class DesktopHost : IDisposable
             Seed = options.Seed,
             Settings = settings,
             Audio = audio,
+            Input = input,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
         });
@@ -79,9 +80,12 @@ public sealed class DesktopHost : IDisposable
         fonts = new FontCache(options.FontPath);
         world = new WorldRenderer(textures);
         ui = new UiPainter(textures, fonts);
+        foreach (var (at, key) in options.KeyTaps) game.TapKeyAt(at, key);
         game.LoadScene(scene);
         if (startNotice != null) notices.Post(startNotice, logLine: "");
-        return options.BareLoop ? BareLoop(game.Engine) : Loop(game.Engine);
+        // The old scene's last picture, its pressed button showing, stays up while the new one is built.
+        game.Engine.BeforeSceneLoad = () => DrawFrame(game.Engine, drawingFrame);
+        return options.BareLoop ? BareLoop(game) : Loop(game);
     }
 
     void OpenWindow()
@@ -119,10 +123,15 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
     }
 
-    int Loop(Engine engine)
+    /// <summary>
+    /// The window's loop: the window's own keys, then one game frame (<see cref="GameHost.RunFrame"/>, the same as
+    /// in the tests, with this window's input), then the drawing, screenshots and frame statistics.
+    /// </summary>
+    int Loop(GameHost game)
     {
+        var engine = game.Engine;
         int frames = options.Frames;
-        int shotAt = options.ScreenshotPath == null ? -1 : options.ScreenshotAt > 0 ? options.ScreenshotAt : frames > 0 ? frames : DefaultScreenshotFrame;
+        shotAt = options.ScreenshotPath == null ? -1 : options.ScreenshotAt > 0 ? options.ScreenshotAt : frames > 0 ? frames : DefaultScreenshotFrame;
         long last = Stopwatch.GetTimestamp();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int frame = 0;
@@ -132,28 +141,13 @@ public sealed class DesktopHost : IDisposable
             ApplyPacing(engine.Application);
             input.PollKeys();
             HostKeys();
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            input.Feed(engine.Input, w, h);
-            foreach (var (at, key) in options.KeyTaps)
-                if (at == frame) { engine.Input.FeedKey(key, true); engine.Input.FeedKey(key, false); }
-            float dt = options.FixedDt ?? Raylib.GetFrameTime();
-            engine.RunFrame(dt);
-
-            Raylib.BeginDrawing();
-            var view = WorldRenderer.ViewOf(engine);
-            Raylib.ClearBackground(view != null ? UiPainter.ToRaylib(view.Value.Background with { A = 1f }) : Raylib_cs.Color.Black);
-            world!.Draw(engine, w, h);
-            ui!.Paint(engine, w, h);
-            DrawNotice(w, h);
-            if (frame == shotAt) SaveScreenshot(options.ScreenshotPath!);
-            foreach (var (at, path) in options.Shots)
-                if (at == frame) SaveScreenshot(path);
-            TakePendingShot();
-            Raylib.EndDrawing();
-            // The library's own F12 picture is written as the frame ends; ours is already saved.
-            if (userShotThisFrame) Screenshots.RemoveLibraryCopies(scratchDir);
-            userShotThisFrame = false;
-            engine.Audio.Sync();
+            // The launch's own scene build falls in the first measured frames; they run at a normal frame time.
+            float dt = options.FixedDt ?? (frame <= 2 ? engine.NormalFrameTime : Raylib.GetFrameTime());
+            drawingFrame = frame;
+            game.RunFrame(dt);
+            // A frame that loaded a scene was drawn just before the load, through BeforeSceneLoad;
+            // the new scene's objects have not started yet, so its first picture comes with its first frame.
+            if (!engine.SceneLoadedThisFrame) DrawFrame(engine, frame);
 
             long now = Stopwatch.GetTimestamp();
             long alloc = GC.GetAllocatedBytesForCurrentThread();
@@ -165,13 +159,37 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    int shotAt;
+    int drawingFrame;
+
+    /// <summary>Draws the world and the UI of the frame just run, takes the screenshots due and shows it.</summary>
+    void DrawFrame(Engine engine, int frame)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        var view = WorldRenderer.ViewOf(engine);
+        Raylib.ClearBackground(view != null ? UiPainter.ToRaylib(view.Value.Background with { A = 1f }) : Raylib_cs.Color.Black);
+        world!.Draw(engine, w, h);
+        ui!.Paint(engine, w, h);
+        DrawNotice(w, h);
+        if (frame == shotAt) SaveScreenshot(options.ScreenshotPath!);
+        foreach (var (at, path) in options.Shots)
+            if (at == frame) SaveScreenshot(path);
+        TakePendingShot();
+        Raylib.EndDrawing();
+        // The library's own F12 picture is written as the frame ends; ours is already saved.
+        if (userShotThisFrame) Screenshots.RemoveLibraryCopies(scratchDir);
+        userShotThisFrame = false;
+    }
+
     /// <summary>
     /// Measuring aid: the scene's shapes, gathered once after a few frames, drawn with the same shader
     /// every frame and nothing else — no game logic, UI, input or sound.
     /// </summary>
-    int BareLoop(Engine engine)
+    int BareLoop(GameHost game)
     {
-        for (int i = 0; i < 30; i++) engine.RunFrame(1f / 60f);
+        var engine = game.Engine;
+        game.RunFrames(30, 1f / 60f);
         var view = WorldRenderer.ViewOf(engine) ?? throw new HostException("The scene has no camera to measure with.", 1);
         world!.Batcher.Collect(engine.Render);
         int frames = options.Frames > 0 ? options.Frames : 600;

@@ -57,7 +57,7 @@ namespace Runner.Desktop
 
             var (settings, prefs, failure) = Setup(options, Console.Error);
             if (prefs == null) return failure;
-            options = options.WithSettings(settings!);
+            options = WithLaunchSeed(options.WithSettings(settings!), TimeProvider.System);
             using var store = prefs;
             using var host = new DesktopHost(options, settings!, prefs.PlayerNotice);
             try
@@ -109,5 +109,16 @@ namespace Runner.Desktop
 
         /// <summary>The scene the build opens at launch.</summary>
         public static string DefaultScene(SceneRegistry scenes) => GameScenes.First;
+
+        /// <summary>
+        /// Where neither --seed nor the Game:Seed setting gives a seed, one is taken from the clock, so every
+        /// launch lays a new street while a given seed replays one exactly.
+        /// </summary>
+        public static HostOptions WithLaunchSeed(HostOptions options, TimeProvider clock)
+        {
+            if (options.SeedGiven != null) return options;
+            long ticks = clock.GetUtcNow().UtcTicks;
+            return options with { SeedGiven = unchecked((int)ticks ^ (int)(ticks >> 32)) };
+        }
     }
 }

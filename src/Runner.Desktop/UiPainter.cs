@@ -49,7 +49,7 @@ public sealed unsafe class UiPainter
             var d = draws[i];
             var o = d.Owner;
             var button = o.GetComponent<UiButton>();
-            if (o.GetComponent<UiImage>() is { } image) DrawImage(image, button, d.Rect, d.Scale, height);
+            if (o.GetComponent<UiImage>() is { } image) DrawImage(image, button, button != null && button == engine.Ui.ClickedThisFrame, d.Rect, d.Scale, height);
             if (o.GetComponent<UiScrollbar>() is { } bar) DrawScrollbar(bar, d.Rect, d.Scale, height);
             if (o.GetComponent<UiText>() is { } text) DrawText(text, d.Rect, d.Scale, height);
         }
@@ -58,13 +58,13 @@ public sealed unsafe class UiPainter
         if (++frames % 600 == 0) PruneTexts();
     }
 
-    void DrawImage(UiImage image, UiButton? button, in Rect rect, float scale, int screenH)
+    void DrawImage(UiImage image, UiButton? button, bool clicked, in Rect rect, float scale, int screenH)
     {
         var c = image.color;
         if (button != null)
         {
             if (!button.interactable) c = new PColor(c.R * 0.6f, c.G * 0.6f, c.B * 0.6f, c.A * 0.6f);
-            else if (button.isPressed) c = new PColor(c.R * 0.75f, c.G * 0.75f, c.B * 0.75f, c.A);
+            else if (button.isPressed || clicked) c = new PColor(c.R * 0.75f, c.G * 0.75f, c.B * 0.75f, c.A);
         }
         if (c.A <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
         var tint = ToRaylib(c);

@@ -78,7 +78,7 @@ public partial class GameControll : Behaviour
                 timerl = 0f;
                 sl.fillAmount = 1f;
                 SaveLifePanel.SetActive(false);
-                CallLater(nameof(GameOver), GameOverDelay);
+                CallLater(GameOver, GameOverDelay);
                 loadS = true;
             }
         }
@@ -105,7 +105,7 @@ public partial class GameControll : Behaviour
             if (ProtectedPrefs.GetInt(SaveKeys.mLamp) < 1)
             {
                 MainMenuPanel!.SetActive(false);
-                CallLater(nameof(GameOver), GameOverDelay);
+                CallLater(GameOver, GameOverDelay);
             }
             else if (!lifesave)
             {
@@ -162,30 +162,46 @@ public partial class GameControll : Behaviour
         GameOverPanel!.SetActive(true);
         powerPanel!.SetActive(false);
 
-        bool wrote = false;
-        int balance = lcoin + coin;
-        if (!balanceWritten || balance != balanceStored)
-        {
-            ProtectedPrefs.SetInt(SaveKeys.Coins, balance);
-            balanceWritten = true;
-            balanceStored = balance;
-            wrote = true;
-        }
+        bool wrote = StoreBalance();
         goCoin!.text = "Coins: " + coin.ToString(CultureInfo.InvariantCulture);
         goScore!.text = "Score: " + Whole(Controller.Distance) + "0";
-        // A stored best may read back a hair below the distance written (seven digits are kept),
-        // so a distance already written in this run is not written again.
-        if (Controller.Distance > StoredBest() && Controller.Distance != bestStored)
-        {
-            ProtectedPrefs.SetFloat(SaveKeys.HighScore, Controller.Distance);
-            bestStored = Controller.Distance;
-            wrote = true;
-        }
+        wrote |= StoreBest();
         float best = ProtectedPrefs.HasKey(SaveKeys.HighScore) ? StoredBest() : Controller.Distance;
         goBScore!.text = "Best Score: " + Whole(best) + "0";
 
         // Keep the run's result even if the window is closed on the game-over panel.
         if (wrote) ProtectedPrefs.Save();
+    }
+
+    /// <summary>
+    /// A run left from the pause panel ends as a game over would: the coins the HUD showed are banked
+    /// and the best score counts, in one flush. After a game over this writes nothing more.
+    /// </summary>
+    void BankRun()
+    {
+        bool wrote = StoreBalance();
+        wrote |= StoreBest();
+        if (wrote) ProtectedPrefs.Save();
+    }
+
+    bool StoreBalance()
+    {
+        int balance = lcoin + coin;
+        if (balanceWritten && balance == balanceStored) return false;
+        ProtectedPrefs.SetInt(SaveKeys.Coins, balance);
+        balanceWritten = true;
+        balanceStored = balance;
+        return true;
+    }
+
+    bool StoreBest()
+    {
+        // A stored best may read back a hair below the distance written (seven digits are kept),
+        // so a distance already written in this run is not written again.
+        if (!(Controller.Distance > StoredBest() && Controller.Distance != bestStored)) return false;
+        ProtectedPrefs.SetFloat(SaveKeys.HighScore, Controller.Distance);
+        bestStored = Controller.Distance;
+        return true;
     }
 
     static string Whole(float v) => Maths.RoundToInt(v).ToString(CultureInfo.InvariantCulture);
@@ -204,12 +220,17 @@ public partial class GameControll : Behaviour
         if (al != null) al.enabled = true;
     }
 
-    /// <summary>The restart button: a fresh run.</summary>
-    public void isRestart() => Engine.LoadScene("main");
+    /// <summary>The restart button: a fresh run, this one's coins and score kept.</summary>
+    public void isRestart()
+    {
+        BankRun();
+        Engine.LoadScene("main");
+    }
 
-    /// <summary>The main-menu button.</summary>
+    /// <summary>The main-menu button, this run's coins and score kept.</summary>
     public void isMainMenu()
     {
+        BankRun();
         pause = false;
         Engine.LoadScene("menu");
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Runner.Platform;
 
@@ -41,10 +42,16 @@ public abstract class Behaviour : Component
     protected InputState Input => Engine.Input;
     protected GameRandom Random => Engine.Random;
 
-    /// <summary>Starts a timed routine; its first step runs before this call returns.</summary>
-    public Routine StartRoutine(IEnumerator<Wait> steps, string name = "") => Engine.StartRoutine(this, steps, name);
+    /// <summary>
+    /// Starts a timed routine by reference, <c>StartRoutine(Jump(), nameof(Jump))</c>; its first step runs
+    /// before this call returns. The name is only for finding, counting or stopping the routine later.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<Wait> steps, string name = "") => Engine.Scheduler.Start(this, steps, name);
 
-    /// <summary>Starts the routine returned by this behaviour's public method of that name.</summary>
+    /// <summary>
+    /// Starts the routine returned by this behaviour's method of that name, for scripts and tests that hold only
+    /// a name (the method is looked up once per type). The game's own code starts routines by reference.
+    /// </summary>
     public Routine StartRoutine(string methodName)
     {
         var m = MethodsOf(GetType()).Routine(methodName)
@@ -52,15 +59,31 @@ public abstract class Behaviour : Component
         return StartRoutine((IEnumerator<Wait>)m.Invoke(this, null)!, methodName);
     }
 
-    /// <summary>Runs this behaviour's method of that name once, after the delay in seconds.</summary>
+    /// <summary>
+    /// Runs a call once, after the delay in game seconds: <c>CallLater(GameOver, 1f)</c>. It is counted under
+    /// the name written at the call (the method's name for a method group).
+    /// </summary>
+    public void CallLater(Action call, float delaySeconds, [CallerArgumentExpression(nameof(call))] string name = "") =>
+        Engine.Scheduler.CallLater(this, call, delaySeconds, MemberName(name));
+
+    /// <summary>"runner.StartEffect" and "StartEffect" both count as "StartEffect"; any other expression stays whole.</summary>
+    static string MemberName(string expression)
+    {
+        foreach (char c in expression)
+            if (!char.IsLetterOrDigit(c) && c != '_' && c != '.') return expression;
+        return expression[(expression.LastIndexOf('.') + 1)..];
+    }
+
+    /// <summary>Runs this behaviour's method of that name once, after the delay (looked up once per type, as above).</summary>
     public void CallLater(string methodName, float delaySeconds)
     {
         var m = MethodsOf(GetType()).Call(methodName)
             ?? throw new MissingMethodException(GetType().Name, methodName);
-        Engine.CallLater(this, m, delaySeconds);
+        Action call = m.ReturnType == typeof(void) ? m.CreateDelegate<Action>(this) : () => m.Invoke(this, null);
+        Engine.Scheduler.CallLater(this, call, delaySeconds, methodName);
     }
 
-    public void StopAllRoutines() => Engine.StopRoutines(this);
+    public void StopAllRoutines() => Engine.Scheduler.Stop(this);
 
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation) =>
         Engine.Instantiate(template, position, rotation);
@@ -75,7 +98,7 @@ public abstract class Behaviour : Component
 
     public GameObject? Find(string name) => Engine.Find(name);
 
-    // Reflection over a behaviour's routines and delayed calls, looked up once per type.
+    // Methods named by scripts and tests, looked up once per type; never on the game's own frame path.
     sealed class MethodTable
     {
         readonly Dictionary<string, MethodInfo?> routines = new();

@@ -1,27 +1,28 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Runner.Platform;
 
 /// <summary>
-/// Runs one scene: its objects, their steps, routines and delayed calls, physics and clips.
-///
-/// One frame, in this order (the list <see cref="frameOrder"/> holds it as data):
-/// 1. input: this frame's pointer, touches and keys (the UI takes presses that land on buttons);
-/// 2. start: objects created or switched on since the last frame get their start step;
-/// 3. fixed steps, zero or more (a 0.02 s accumulator, catch-up capped): each runs every fixed step,
-///    then the trigger contacts (enter, stay) of that physics step;
-/// 4. per-frame steps, in step order then creation order;
-/// 5. timed routines whose wait ran out, then delayed calls that are due;
-/// 6. clips advance and pose their parts;
-/// 7. late-frame steps;
-/// 8. end of frame: destroy what was destroyed, load a scene that was asked for
-///    (old objects go, static run state stays), flush preferences if they changed.
-/// The host draws after the frame.
+/// Runs one scene: its objects, their steps, physics and clips, with the <see cref="Scheduler"/> beside it
+/// for routines and delayed calls. A frame runs the phases of <see cref="FrameOrder"/>, one after another;
+/// <see cref="FramePhase"/> says what each one does. The host draws after the frame.
 /// </summary>
 public sealed class Engine
 {
-    readonly (string Name, Action Run)[] frameOrder;
+    /// <summary>The frame's phases in the order they run.</summary>
+    public static IReadOnlyList<FramePhase> FrameOrder { get; } =
+    [
+        FramePhase.Input,
+        FramePhase.Start,
+        FramePhase.FixedSteps,
+        FramePhase.FrameSteps,
+        FramePhase.Routines,
+        FramePhase.Clips,
+        FramePhase.LateSteps,
+        FramePhase.EndOfFrame,
+    ];
+
+    readonly Action[] phaseSteps;
 
     readonly List<GameObject> objects = new();
     readonly List<Behaviour> behaviours = new();
@@ -31,8 +32,6 @@ public sealed class Engine
     readonly List<Behaviour> frameSteppers = new();
     readonly List<Behaviour> lateSteppers = new();
     readonly List<Behaviour> newSteppers = new();
-    readonly List<Routine> routines = new();
-    readonly List<DelayedCall> delayed = new();
     readonly List<(GameObject Target, double Due)> delayedDestroys = new();
     readonly List<Component> attached = new();
     long sequence;
@@ -50,18 +49,22 @@ public sealed class Engine
         Audio = new AudioSystem(audioOutput ?? new SilentAudioOutput());
         Ui = new UiSystem(this);
         Input.PressCapture = Ui.CapturePress;
-        frameOrder =
-        [
-            ("input", ReadInput),
-            ("start", StartNewObjects),
-            ("fixed steps", RunFixedSteps),
-            ("per-frame steps", RunFrameSteps),
-            ("routines and delayed calls", RunRoutinesAndCalls),
-            ("clips", AdvanceClips),
-            ("late-frame steps", RunLateSteps),
-            ("end of frame", EndOfFrame),
-        ];
+        Scheduler = new Scheduler(Time);
+        phaseSteps = FrameOrder.Select(StepOf).ToArray();
     }
+
+    Action StepOf(FramePhase phase) => phase switch
+    {
+        FramePhase.Input => ReadInput,
+        FramePhase.Start => StartNewObjects,
+        FramePhase.FixedSteps => RunFixedSteps,
+        FramePhase.FrameSteps => RunFrameSteps,
+        FramePhase.Routines => Scheduler.Run,
+        FramePhase.Clips => AdvanceClips,
+        FramePhase.LateSteps => RunLateSteps,
+        FramePhase.EndOfFrame => EndOfFrame,
+        _ => throw new ArgumentOutOfRangeException(nameof(phase)),
+    };
 
     public GameTime Time { get; } = new();
 
@@ -76,13 +79,25 @@ public sealed class Engine
     public AudioSystem Audio { get; }
     public UiSystem Ui { get; }
     public RenderWorld Render { get; } = new();
+
+    /// <summary>This scene's timed routines and delayed calls.</summary>
+    public Scheduler Scheduler { get; }
+
+    /// <summary>Build and user settings the scenes read (the online time address, say).</summary>
+    public GameSettings Settings { get; set; } = GameSettings.Shipped;
+
+    /// <summary>Text requests over HTTP; nothing is asked unless an option that needs it is on.</summary>
+    public IHttpText Http { get; set; } = new HttpTextClient();
+
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>Where the game's few log lines go; nowhere unless the host says.</summary>
+    public TextWriter Log { get; set; } = TextWriter.Null;
+
     internal readonly List<ClipPlayer> ClipPlayers = new();
 
     /// <summary>The name of the scene that is loaded, or null before the first load.</summary>
     public string? CurrentScene { get; private set; }
-
-    /// <summary>Names of the frame's phases, in the order they run.</summary>
-    public IEnumerable<string> FrameOrder => frameOrder.Select(p => p.Name);
 
     /// <summary>Live objects, in creation order (destroyed ones drop out at the end of the frame).</summary>
     public IReadOnlyList<GameObject> Objects => objects;
@@ -91,9 +106,25 @@ public sealed class Engine
 
     public void RunFrame(float dt)
     {
+        // A scene load takes far longer than a frame: the new scene's first frame must not jump by it.
+        if (SceneLoadedThisFrame) dt = MathF.Min(dt, NormalFrameTime);
+        SceneLoadedThisFrame = false;
         Time.BeginFrame(dt);
-        foreach (var phase in frameOrder) phase.Run();
+        foreach (var step in phaseSteps) step();
     }
+
+    /// <summary>One frame at the frame rate the game aims at (60 per second when it names none).</summary>
+    public float NormalFrameTime => 1f / (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
+
+    /// <summary>
+    /// Called at the end of a frame that asked for a scene, just before the old scene goes: a host draws
+    /// the old scene once more here (with the button that asked for the load shown pressed), so that
+    /// picture stays up while the new scene is built.
+    /// </summary>
+    public Action? BeforeSceneLoad { get; set; }
+
+    /// <summary>This frame ended by loading a scene whose objects have not started yet: a host draws nothing of it.</summary>
+    public bool SceneLoadedThisFrame { get; private set; }
 
     void ReadInput()
     {
@@ -124,17 +155,20 @@ public sealed class Engine
     static readonly Predicate<Behaviour> StartedOrGone = b => b.started || b.gameObject.IsDestroyed;
     bool pendingStartUnsorted;
 
+    /// <summary>
+    /// The one rule against a slow frame snowballing: the accumulator is clamped once, before the loop, to
+    /// <see cref="GameTime.MaxFixedStepsPerFrame"/> steps, so a long frame (at most 1/3 s) catches up on at
+    /// most ten steps and the time beyond them is dropped rather than carried into the next frame.
+    /// </summary>
     void RunFixedSteps()
     {
-        accumulator += Time.FrameTime;
-        int steps = 0;
+        accumulator = MathF.Min(accumulator + Time.FrameTime, GameTime.MaxFixedStepsPerFrame * GameTime.FixedStep);
         Time.InFixedStep = true;
         try
         {
-            while (accumulator >= GameTime.FixedStep - 1e-6f && steps < GameTime.MaxFixedStepsPerFrame)
+            while (accumulator >= GameTime.FixedStep - 1e-6f)
             {
                 accumulator -= GameTime.FixedStep;
-                steps++;
                 for (int i = 0; i < fixedSteppers.Count; i++)
                 {
                     var b = fixedSteppers[i];
@@ -147,8 +181,6 @@ public sealed class Engine
         {
             Time.InFixedStep = false;
         }
-        if (steps == GameTime.MaxFixedStepsPerFrame && accumulator > GameTime.FixedStep)
-            accumulator = 0f;
         if (accumulator < 0f) accumulator = 0f;
     }
 
@@ -159,33 +191,6 @@ public sealed class Engine
             var b = frameSteppers[i];
             if (b.started && b.isActiveAndEnabled) b.OnFrame();
         }
-    }
-
-    void RunRoutinesAndCalls()
-    {
-        long frame = Time.FrameCount;
-        int count = routines.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var r = routines[i];
-            if (r.Finished) continue;
-            if (r.Owner.gameObject.IsDestroyed) { r.Finished = true; continue; }
-            if (r.WakeFrame > frame || (r.WakeFrame == 0 && !Time.IsDue(r.WakeAt))) continue;
-            Advance(r);
-        }
-        int calls = delayed.Count;
-        for (int i = 0; i < calls; i++)
-        {
-            var c = delayed[i];
-            if (c.Done) continue;
-            if (c.Owner.gameObject.IsDestroyed) { c.Done = true; continue; }
-            if (!Time.IsDue(c.Due)) continue;
-            c.Done = true;
-            delayed[i] = c;
-            c.Method.Invoke(c.Owner, null);
-        }
-        delayed.RemoveAll(c => c.Done);
-        routines.RemoveAll(r => r.Finished);
     }
 
     void AdvanceClips()
@@ -224,7 +229,9 @@ public sealed class Engine
         {
             var name = sceneToLoad;
             sceneToLoad = null;
+            BeforeSceneLoad?.Invoke();
             LoadNow(name);
+            SceneLoadedThisFrame = true;
         }
         if (Prefs.IsDirty) Prefs.Flush();
     }
@@ -245,8 +252,7 @@ public sealed class Engine
         foreach (var o in objects) o.MarkDestroyed();
         anyDestroyed = true;
         Sweep();
-        routines.Clear();
-        delayed.Clear();
+        Scheduler.Clear();
         delayedDestroys.Clear();
         accumulator = 0f;
         if (Prefs.IsDirty) Prefs.Flush();
@@ -453,63 +459,10 @@ public sealed class Engine
             if (c is T t && !c.gameObject.IsDestroyed) into.Add(t);
     }
 
-    // ---- routines and delayed calls ----------------------------------------------------------
-
-    struct DelayedCall
-    {
-        public Behaviour Owner;
-        public MethodInfo Method;
-        public double Due;
-        public bool Done;
-    }
-
-    internal Routine StartRoutine(Behaviour owner, IEnumerator<Wait> steps, string name)
-    {
-        var r = new Routine(owner, steps, name);
-        Advance(r);
-        if (!r.Finished) routines.Add(r);
-        return r;
-    }
-
-    void Advance(Routine r)
-    {
-        if (!r.Steps.MoveNext()) { r.Finished = true; return; }
-        var w = r.Steps.Current;
-        if (w.IsFrame)
-        {
-            r.WakeFrame = Time.FrameCount + 1;
-            r.WakeAt = 0;
-        }
-        else
-        {
-            r.WakeFrame = 0;
-            r.WakeAt = Time.Now + w.SecondsToWait;
-        }
-    }
-
-    internal void StopRoutines(Behaviour owner)
-    {
-        foreach (var r in routines)
-            if (r.Owner == owner) r.Finished = true;
-    }
-
-    internal void CallLater(Behaviour owner, MethodInfo method, float delay) =>
-        delayed.Add(new DelayedCall { Owner = owner, Method = method, Due = Time.Now + Math.Max(0f, delay) });
+    // ---- routines and delayed calls (kept by the scheduler) -----------------------------------
 
     /// <summary>How many routine copies are waiting (for tests and diagnostics).</summary>
-    public int RunningRoutines(Behaviour owner, string name = "")
-    {
-        int n = 0;
-        foreach (var r in routines)
-            if (!r.Finished && r.Owner == owner && (name.Length == 0 || r.Name == name)) n++;
-        return n;
-    }
+    public int RunningRoutines(Behaviour owner, string name = "") => Scheduler.RunningRoutines(owner, name);
 
-    public int PendingCalls(Behaviour owner, string method)
-    {
-        int n = 0;
-        foreach (var c in delayed)
-            if (!c.Done && c.Owner == owner && c.Method.Name == method) n++;
-        return n;
-    }
+    public int PendingCalls(Behaviour owner, string method) => Scheduler.PendingCalls(owner, method);
 }

@@ -9,7 +9,7 @@ public sealed class GameTime
     /// <summary>Length of one fixed physics step.</summary>
     public const float FixedStep = 0.02f;
 
-    /// <summary>Most fixed steps one frame may catch up on; the rest of a long frame is dropped.</summary>
+    /// <summary>Most fixed steps one frame may catch up on; the engine clamps its accumulator to this many (see its fixed-step phase).</summary>
     public const int MaxFixedStepsPerFrame = 10;
 
     const float SmoothingFactor = 0.2f;

@@ -109,6 +109,9 @@ public sealed class Material
     /// <summary>Unlit materials ignore the light (glowing lanterns, effects).</summary>
     public bool unlit;
 
+    /// <summary>Strength of the light's highlight, 0 (matte cloth and stone) to 1 (polished gold).</summary>
+    public float shine;
+
     public void SetFloat(string name, float v) => parameters[name] = new Vector4(v, 0, 0, 0);
     public void SetVector(string name, Vector4 v) => parameters[name] = v;
     public void SetColor(string name, Color c) => parameters[name] = c.ToVector4();

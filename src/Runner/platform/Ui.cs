@@ -166,6 +166,9 @@ public sealed class UiSystem
 
     public readonly List<Canvas> Canvases = new();
 
+    /// <summary>The button clicked (by pointer or key) in this frame's input, or null: it is drawn pressed.</summary>
+    public UiButton? ClickedThisFrame { get; private set; }
+
     /// <summary>This frame's widgets, back to front, laid out for the current screen size.</summary>
     public IReadOnlyList<UiDraw> Draws => draws;
 
@@ -233,9 +236,16 @@ public sealed class UiSystem
         return pressed != null;
     }
 
+    void Fire(UiButton b)
+    {
+        if (b.interactable) ClickedThisFrame = b;
+        b.Click();
+    }
+
     /// <summary>Runs clicks: a release on the button that took the press, or a button's key.</summary>
     internal void AfterInput(InputState input)
     {
+        ClickedThisFrame = null;
         Layout(input.ScreenWidth, input.ScreenHeight);
         if (pressed != null && (input.RawReleased || !input.RawHeld))
         {
@@ -243,7 +253,7 @@ public sealed class UiSystem
             pressed = null;
             b.isPressed = false;
             if (!b.gameObject.IsDestroyed && b.gameObject.activeInHierarchy && b.GetComponent<Widget>() is { } w && w.ScreenRect.Contains(input.PointerPosition))
-                b.Click();
+                Fire(b);
         }
 
         // One click per frame, and the topmost shown button wins, as for the pointer: with a panel open over
@@ -253,7 +263,7 @@ public sealed class UiSystem
             var b = draws[i].Owner.GetComponent<UiButton>();
             if (b != null && b.hotkey != Key.None && b.interactable && input.WasKeyPressed(b.hotkey) && draws[i].Owner.activeInHierarchy)
             {
-                b.Click();
+                Fire(b);
                 break;
             }
         }

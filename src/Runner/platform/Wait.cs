@@ -21,23 +21,3 @@ public readonly struct Wait
     internal float SecondsToWait => seconds;
     internal bool IsFrame => frame;
 }
-
-/// <summary>One running copy of a timed routine.</summary>
-public sealed class Routine
-{
-    internal Routine(Behaviour owner, IEnumerator<Wait> steps, string name)
-    {
-        Owner = owner;
-        Steps = steps;
-        Name = name;
-    }
-
-    internal Behaviour Owner { get; }
-    internal IEnumerator<Wait> Steps { get; }
-    public string Name { get; }
-    internal double WakeAt;
-    internal long WakeFrame;
-    public bool Finished { get; internal set; }
-
-    public void Stop() => Finished = true;
-}

@@ -7,6 +7,8 @@ namespace Runner;
 /// The follow camera: after all per-frame work it places itself behind and above the runner, easing
 /// sideways and in height, exact along the street, and eases its pitch towards a fixed angle.
 /// It also owns the frame pacing: vertical sync off and 60 frames per second.
+/// A run opens with the camera already at its follow position: easing in from the world's origin
+/// would show the sky under the road for the first frames.
 /// </summary>
 public class CameraPos : Behaviour
 {
@@ -21,6 +23,8 @@ public class CameraPos : Behaviour
     public Vector3 angleCam;
     public int FPSLimit = 60;
     public Camera? cam;
+
+    bool placed;
 
     protected internal override void OnStart()
     {
@@ -42,6 +46,11 @@ public class CameraPos : Behaviour
 
         float dt = Time.FrameTime;
         var p = target.transform.Position;
+        if (!placed)
+        {
+            posCamera = new Vector3(p.X, p.Y + startPos.Y, p.Z + startPos.Z);
+            placed = true;
+        }
         posCamera.X = Maths.Lerp(posCamera.X, p.X, dt * FollowRate);
         posCamera.Y = Maths.Lerp(posCamera.Y, p.Y + startPos.Y, dt * FollowRate);
         posCamera.Z = Maths.Lerp(posCamera.Z, p.Z + startPos.Z, 10f);

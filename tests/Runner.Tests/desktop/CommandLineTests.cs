@@ -231,3 +231,35 @@ public class CommandLineTests
         Assert.Contains("--version", CommandLine.HelpText(Scenes, "menu"));
     }
 }
+
+public class LaunchSeedTests
+{
+    sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    static readonly DateTimeOffset Noon = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+
+    static int Seed(int? given, DateTimeOffset at) =>
+        Launcher.WithLaunchSeed(new HostOptions { SeedGiven = given }, new FixedClock(at)).Seed;
+
+    [Theory]
+    [InlineData(42)]
+    [InlineData(-3)]
+    [InlineData(HostOptions.DefaultSeed)]
+    public void A_seed_from_the_command_line_or_a_setting_is_kept_whatever_the_time(int given)
+    {
+        Assert.Equal(given, Seed(given, Noon));
+        Assert.Equal(given, Seed(given, Noon.AddSeconds(1)));
+    }
+
+    [Fact]
+    public void Without_a_seed_each_launch_takes_a_new_one_from_the_clock()
+    {
+        var seeds = Enumerable.Range(0, 50).Select(i => Seed(null, Noon.AddMilliseconds(i * 7))).ToHashSet();
+        Assert.Equal(50, seeds.Count);
+        // A launch one tick later still lays another street.
+        Assert.NotEqual(Seed(null, Noon), Seed(null, Noon.AddTicks(1)));
+    }
+}

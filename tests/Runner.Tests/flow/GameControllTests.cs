@@ -323,4 +323,116 @@ public class GameControllTests
             Assert.True(run.Engine.Audio.Listening);
         }
     }
+
+    [Theory]
+    [InlineData("PausePanel/MenuButton", "menu")]
+    [InlineData("PausePanel/RestartButton", "main")]
+    public void Leaving_from_the_pause_panel_banks_the_runs_coins_and_best_in_one_flush(string button, string scene)
+    {
+        // A player who has seen the menu before: its missions list finds its paid flags and writes nothing.
+        var run = StartRun(p =>
+        {
+            Seed(p, coins: 100, best: 50f);
+            ProtectedPrefsOn(p, () =>
+            {
+                foreach (var paid in new[] { "mb", "mp", "me", "mg", "mk", "mr", "mu", "mv", "cc" }) ProtectedPrefs.SetInt(paid, 0);
+            });
+        });
+        GameControll.coin = 12;
+        Controller.Distance = 80.4f;
+        run.Host.Click(run.Button("MainMenuPanel/PauseButton"));
+        int flushes = run.Prefs.Flushes;
+        int coinWrites = run.Prefs.WritesOf(ProtectedPrefs.md5("Coins"));
+        int bestWrites = run.Prefs.WritesOf(ProtectedPrefs.md5("HighScore"));
+
+        run.Host.Click(run.Button(button));
+
+        Assert.Equal(scene, run.Host.CurrentScene);
+        Assert.Equal(112, ProtectedPrefs.GetInt("Coins"));
+        Assert.Equal(80.4f, ProtectedPrefs.GetFloat("HighScore"));
+        Assert.Equal(1, run.Prefs.WritesOf(ProtectedPrefs.md5("Coins")) - coinWrites);
+        Assert.Equal(1, run.Prefs.WritesOf(ProtectedPrefs.md5("HighScore")) - bestWrites);
+        Assert.Equal(1, run.Prefs.Flushes - flushes);
+        Assert.False(run.Prefs.IsDirty);
+    }
+
+    [Theory]
+    [InlineData(30f, 50f)] // a short run leaves the best alone
+    [InlineData(80.4f, 80.4f)]
+    public void The_next_run_counts_on_from_the_banked_balance(float distance, float best)
+    {
+        var run = StartRun(p => Seed(p, coins: 100, best: 50f));
+        GameControll.coin = 12;
+        Controller.Distance = distance;
+        run.Host.Click(run.Button("MainMenuPanel/PauseButton"));
+        run.Host.Click(run.Button("PausePanel/RestartButton"));
+        Controller.iDie = false; // the new runner's start
+        run.Host.RunFrame(Dt);
+        Assert.Equal(best, ProtectedPrefs.GetFloat("HighScore"));
+
+        // The new run banks on top of the first one's coins.
+        GameControll.coin = 5;
+        Controller.Distance = 1f;
+        Crash();
+        run.Host.RunFor(1f, Dt);
+        Assert.True(run.Flow.GameOverPanel!.activeSelf);
+        Assert.Equal(117, ProtectedPrefs.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void Leaving_the_game_over_panel_banks_nothing_twice()
+    {
+        var run = StartRun(p => Seed(p, coins: 100));
+        GameControll.coin = 7;
+        Controller.Distance = 20f;
+        Crash();
+        run.Host.RunFor(0.6f, Dt);
+        Assert.Equal(107, ProtectedPrefs.GetInt("Coins"));
+        int coinWrites = run.Prefs.WritesOf(ProtectedPrefs.md5("Coins"));
+        run.Host.Click(run.Button("GameOverPanel/MenuButton"));
+        Assert.Equal(107, ProtectedPrefs.GetInt("Coins"));
+        Assert.Equal(coinWrites, run.Prefs.WritesOf(ProtectedPrefs.md5("Coins")));
+    }
+
+    [Theory]
+    [InlineData("PausePanel/MenuButton")]
+    [InlineData("PausePanel/RestartButton")]
+    public void Coins_banked_on_leaving_are_there_when_the_progress_file_is_opened_again(string button)
+    {
+        var dir = Directory.CreateTempSubdirectory("bank-on-leave");
+        var path = Path.Combine(dir.FullName, "prefs.db");
+        try
+        {
+            RunState.ResetToProgramStart();
+            using (var store = SqlitePreferenceStore.Open(path, TextWriter.Null))
+            {
+                ProtectedPrefs.Configure(store, GameSettings.Shipped);
+                ProtectedPrefs.SetInt("Coins", 40);
+                store.Flush();
+                var scenes = new SceneRegistry()
+                    .Add("main", e => TestRun.Build(e, false))
+                    .Add(Runner.Scenes.MenuScene.Name, Runner.Scenes.MenuScene.Build);
+                var host = new GameHost(new GameHostOptions { Prefs = store, Scenes = scenes, ScreenWidth = 1280, ScreenHeight = 720 });
+                Controller.speed = 10f;
+                host.LoadScene("main");
+                host.RunFrame(Dt);
+                GameControll.coin = 9;
+                Controller.Distance = 33.3f;
+                var hud = host.Engine.Objects.First(o => o.name == "HUD").transform;
+                host.Click(hud.FindPath("MainMenuPanel/PauseButton")!.gameObject.GetComponent<UiButton>()!);
+                host.Click(hud.FindPath(button)!.gameObject.GetComponent<UiButton>()!);
+                Assert.False(store.IsDirty);
+            }
+            using (var reopened = SqlitePreferenceStore.Open(path, TextWriter.Null))
+            {
+                ProtectedPrefs.Configure(reopened, GameSettings.Shipped);
+                Assert.Equal(49, ProtectedPrefs.GetInt("Coins"));
+                Assert.Equal(33.3f, ProtectedPrefs.GetFloat("HighScore"));
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

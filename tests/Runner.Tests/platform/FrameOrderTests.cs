@@ -209,4 +209,16 @@ public class FrameOrderTests
         host.RunFrame(0.02f);
         Assert.Equal(TestKit.Scene, host.CurrentScene);
     }
+
+    [Fact]
+    public void The_frame_runs_its_phases_in_this_order()
+    {
+        Assert.Equal(
+            [
+                FramePhase.Input, FramePhase.Start, FramePhase.FixedSteps, FramePhase.FrameSteps,
+                FramePhase.Routines, FramePhase.Clips, FramePhase.LateSteps, FramePhase.EndOfFrame,
+            ],
+            Engine.FrameOrder);
+        Assert.Equal(Enum.GetValues<FramePhase>().Length, Engine.FrameOrder.Distinct().Count());
+    }
 }

@@ -47,7 +47,8 @@ public sealed class ProgressFileTests : IDisposable
             var host = new GameHost(new GameHostOptions { Prefs = store, Scenes = GameScenes.Create() });
             host.LoadScene(MenuScene.Name);
             host.RunFrames(3, 1f / 60f);
-            Assert.Equal("2500", host.Find("Coins")!.GetComponent<UiText>()!.text);
+            // The balance shown is the stored one (plus what the daily gift may add today), never a fresh start's.
+            Assert.InRange(int.Parse(host.Find("Coins")!.GetComponent<UiText>()!.text, System.Globalization.CultureInfo.InvariantCulture), 2500, 2500 + 1000);
             Assert.Equal("Best Score: 4120", host.Find("BestScore")!.GetComponent<UiText>()!.text);
 
             Assert.False(store.IsPersistent);

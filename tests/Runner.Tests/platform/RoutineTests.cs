@@ -149,4 +149,15 @@ public class RoutineTests
         var (_, m) = Setup();
         Assert.Throws<MissingMethodException>(() => m.CallLater("Nothing", 1f));
     }
+
+    [Fact]
+    public void A_call_given_by_reference_counts_under_its_methods_name()
+    {
+        var (host, m) = Setup();
+        m.CallLater(m.Ping, 0.1f);
+        Assert.Equal(1, host.Engine.PendingCalls(m, nameof(Mover.Ping)));
+        host.RunFrame(0.1f);
+        Assert.Equal(["ping@2"], m.log);
+        Assert.Equal(0, host.Engine.PendingCalls(m, nameof(Mover.Ping)));
+    }
 }

@@ -18,14 +18,40 @@ public class CameraTests
     public void The_camera_eases_sideways_and_up_and_sits_exactly_behind(float dt)
     {
         var (f, cam) = Start();
+        cam.transform.EulerAngles = Vector3.Zero; // level, to watch the pitch ease
         f.Frames(1, dt);
         var p = f.Position;
         var o = cam.startPos;
-        var expected = new Vector3(p.X * MathF.Min(5 * dt, 1), (p.Y + o.Y) * MathF.Min(5 * dt, 1), p.Z + o.Z);
-        Assert.Equal(expected.X, cam.posCamera.X, 3);
-        Assert.Equal(expected.Y, cam.posCamera.Y, 3);
-        Assert.Equal(expected.Z, cam.transform.Position.Z, 2);
+        // The run opens with the camera at its follow position, not easing in from the origin.
+        Assert.Equal(p.X, cam.posCamera.X, 3);
+        Assert.Equal(p.Y + o.Y, cam.posCamera.Y, 3);
+        Assert.Equal(p.Z + o.Z, cam.transform.Position.Z, 2);
         Assert.Equal(cam.angle * MathF.Min(dt, 1f), cam.transform.EulerAngles.X, 2);
+
+        var before = cam.posCamera;
+        f.Runner.transform.Position += new Vector3(2f, 3f, 0f);
+        f.Frames(1, dt);
+        p = f.Position;
+        float k = MathF.Min(5 * dt, 1);
+        Assert.Equal(before.X + (p.X - before.X) * k, cam.posCamera.X, 3);
+        Assert.Equal(before.Y + (p.Y + o.Y - before.Y) * k, cam.posCamera.Y, 3);
+        Assert.Equal(p.Z + o.Z, cam.transform.Position.Z, 2);
+    }
+
+    [Fact]
+    public void A_run_opens_with_the_camera_at_its_follow_pose_behind_the_runner()
+    {
+        RunState.ResetToProgramStart();
+        var host = new GameHost(new GameHostOptions { Scenes = Runner.Scenes.GameScenes.Create() });
+        host.LoadScene(Runner.Scenes.MainScene.Name);
+        host.RunFrame(1f / 60f);
+        var cam = host.FindComponent<CameraPos>()!;
+        var runner = host.FindWithTag("Player")!.transform.Position;
+        var at = cam.transform.Position;
+        Assert.Equal(runner.X + 0f, at.X, 3);
+        Assert.Equal(runner.Y + cam.startPos.Y, at.Y, 3);
+        Assert.Equal(runner.Z + cam.startPos.Z, at.Z, 3);
+        Assert.Equal(cam.angle, cam.transform.EulerAngles.X, 2);
     }
 
     [Fact]

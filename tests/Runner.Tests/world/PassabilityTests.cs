@@ -86,12 +86,12 @@ public class PassabilityTests
         {
             switch (kind)
             {
-                case "carts": blocks.Add(Box(lane, 20f, ObstacleTemplates.CartSize.Y, ObstacleTemplates.CartSize.X, ObstacleTemplates.CartSize.Z)); break;
+                case "carts": blocks.Add(Box(lane, 20f, ObstacleBlocks.CartSize.Y, ObstacleBlocks.CartSize.X, ObstacleBlocks.CartSize.Z)); break;
                 case "rugs":
-                    blocks.Add(new Bounds(new Vector3(lane - ObstacleTemplates.RugWidth / 2f, ObstacleTemplates.RugBottom, 20f),
-                        new Vector3(lane + ObstacleTemplates.RugWidth / 2f, ObstacleTemplates.RugTop, 20f + ObstacleTemplates.RugDepth)));
+                    blocks.Add(new Bounds(new Vector3(lane - ObstacleBlocks.RugWidth / 2f, ObstacleBlocks.RugBottom, 20f),
+                        new Vector3(lane + ObstacleBlocks.RugWidth / 2f, ObstacleBlocks.RugTop, 20f + ObstacleBlocks.RugDepth)));
                     break;
-                default: blocks.Add(Box(lane, 20f, ObstacleTemplates.StallSize.Y, ObstacleTemplates.StallSize.X, ObstacleTemplates.StallSize.Z)); break;
+                default: blocks.Add(Box(lane, 20f, ObstacleBlocks.StallSize.Y, ObstacleBlocks.StallSize.X, ObstacleBlocks.StallSize.Z)); break;
             }
         }
         foreach (var speed in new[] { 10f, 38f })

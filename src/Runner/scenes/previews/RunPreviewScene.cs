@@ -18,7 +18,7 @@ public static class RunPreviewScene
 
     sealed class PowerGiver : Behaviour
     {
-        protected internal override void OnStart() => CallLater(nameof(Give), 1f);
+        protected internal override void OnStart() => CallLater(Give, 1f);
 
         public void Give()
         {

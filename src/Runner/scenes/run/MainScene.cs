@@ -34,6 +34,8 @@ public static class MainScene
         var camObj = engine.CreateObject("Main Camera");
         camObj.tag = Tags.MainCamera;
         camObj.transform.Position = RunnerRig.StartPosition + FollowOffset;
+        // Already looking down the street: the pitch only eases, and from level it would show sky for a second.
+        camObj.transform.EulerAngles = new Vector3(FollowPitch, 0f, 0f);
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 60f;
         cam.nearClipPlane = CameraPos.StartNearClip;

@@ -32,7 +32,7 @@ public static class Street
         g.floorPref = ObstacleTemplates.Floor(mats, palette);
         // Houses behind the start line, so the first frames (the camera stands behind the runner) show a
         // street and not its cut end. They are scenery only: the chain never counts them.
-        var behind = engine.Instantiate(g.buildPrefs[0], new Vector3(0, 0, -99000f - g.buildLength), Quaternion.Identity);
+        var behind = engine.Instantiate(g.buildPrefs[0], new Vector3(0, 0, Generation.StartPoint.Z - g.buildLength), Quaternion.Identity);
         behind.name = "Start Houses";
         return g;
     }
@@ -45,7 +45,7 @@ public static class Street
     {
         var p = new StreetPalette(mats);
         var bed = engine.CreateObject("Road Bed");
-        bed.transform.Position = new Vector3(0, 0, -99000f);
+        bed.transform.Position = Generation.StartPoint;
         float half = ObstacleTemplates.RoadHalfWidth;
         Shapes.Box(bed, "Bed", new Vector3(0, -0.53f, -RoadBedLength / 2f + 2f), new Vector3(half * 2f, 1f, RoadBedLength), p.Road);
         foreach (var x in new[] { -1f, 1f })
