@@ -3,14 +3,15 @@ using Runner.Platform;
 
 namespace Runner.Tests.Support;
 
-/// <summary>Records the one-shot sounds the game plays, by clip name.</summary>
+/// <summary>The tests' audio output: records the one-shot sounds the game plays, by clip name, and whether anything may be heard.</summary>
 public sealed class RecordingAudio : IAudioOutput
 {
-    public readonly List<string> OneShots = new();
+    public readonly List<string> Played = new();
+    public bool Listening { get; private set; } = true;
 
-    public void PlayOneShot(AudioClip clip, float volume, Vector3 position) => OneShots.Add(clip.Name);
+    public void PlayOneShot(AudioClip clip, float volume, Vector3 position) => Played.Add(clip.Name);
 
-    public void Sync(IReadOnlyList<AudioSource> sources, bool listening) { }
+    public void Sync(IReadOnlyList<AudioSource> sources, bool listening) => Listening = listening;
 }
 
 /// <summary>An in-memory preference store that counts writes per key and flushes.</summary>

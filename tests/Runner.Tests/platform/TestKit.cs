@@ -11,7 +11,7 @@ static class TestKit
     public static GameHost Host(Action<Engine> build, int width = 1280, int height = 720)
     {
         var scenes = new SceneRegistry().Add(Scene, build);
-        var host = new GameHost(new GameHostOptions { Scenes = scenes, ScreenWidth = width, ScreenHeight = height });
+        var host = TestHost.Create(new GameHostOptions { Scenes = scenes, ScreenWidth = width, ScreenHeight = height });
         host.LoadScene(Scene);
         return host;
     }

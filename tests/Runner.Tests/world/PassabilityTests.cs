@@ -130,10 +130,9 @@ public sealed record RunnerModel(
 
     public static RunnerModel FromRig()
     {
-        RunState.ResetToProgramStart();
         Controller? c = null;
         var scenes = new SceneRegistry().Add("rig", e => c = RunnerRig.Build(e, new MaterialLibrary()));
-        var host = new GameHost(new GameHostOptions { Scenes = scenes });
+        var host = TestHost.Create(new GameHostOptions { Scenes = scenes });
         host.LoadScene("rig");
         var mover = c!.GetComponent<CharacterMover>()!;
         var model = new RunnerModel(

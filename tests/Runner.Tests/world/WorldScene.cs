@@ -12,14 +12,13 @@ public sealed class WorldScene
 
     public WorldScene(Action<Engine> build, int seed = 1)
     {
-        RunState.ResetToProgramStart();
         var scenes = new SceneRegistry().Add("world test", e =>
         {
             Player = e.CreateObject("Stand-in");
             Player.tag = "Player";
             build(e);
         });
-        Host = new GameHost(new GameHostOptions { Scenes = scenes, Seed = seed });
+        Host = TestHost.Create(new GameHostOptions { Scenes = scenes, Seed = seed });
         Host.LoadScene("world test");
     }
 

@@ -21,7 +21,7 @@ sealed class CharacterFixture
             Root = e.CreateObject("Runner");
             Rig = CharacterModel.Build(Root, new MaterialLibrary(), forMenu);
         });
-        Host = new GameHost(new GameHostOptions { Scenes = scenes });
+        Host = TestHost.Create(new GameHostOptions { Scenes = scenes });
         Host.LoadScene(SceneName);
     }
 

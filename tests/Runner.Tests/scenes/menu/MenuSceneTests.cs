@@ -9,13 +9,12 @@ public class MenuSceneTests
 {
     static (GameHost Host, bool[] MainLoaded) Open(Action? seed = null)
     {
-        RunState.ResetToProgramStart();
         var prefs = new MemoryPreferenceStore();
         ProtectedPrefs.Configure(prefs, GameSettings.Shipped);
         seed?.Invoke();
         var loaded = new bool[1];
         var scenes = new SceneRegistry().Add(MenuScene.Name, MenuScene.Build).Add("main", _ => loaded[0] = true);
-        var host = new GameHost(new GameHostOptions { Prefs = prefs, Scenes = scenes });
+        var host = TestHost.Create(new GameHostOptions { Prefs = prefs, Scenes = scenes });
         host.LoadScene(MenuScene.Name);
         host.RunFrame(1f / 60f);
         return (host, loaded);
