@@ -1,7 +1,7 @@
 using System.Numerics;
 using Runner.Platform;
 
-namespace Runner.Tests.Platform;
+namespace Runner.Tests.Support;
 
 /// <summary>Builds a headless host around one small scene made in the test.</summary>
 static class TestKit

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Runner.Platform;
 
-namespace Runner.Tests.World;
+namespace Runner.Tests.Support;
 
 /// <summary>A small test scene through the headless host: a "Player"-tagged stand-in moved by hand, and whatever a test adds.</summary>
 public sealed class WorldScene

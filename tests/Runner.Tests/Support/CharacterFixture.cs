@@ -2,7 +2,7 @@ using System.Numerics;
 using Runner.Platform;
 using Runner.Scenes;
 
-namespace Runner.Tests.Scenes;
+namespace Runner.Tests.Support;
 
 /// <summary>A headless game holding one built character at the origin, its clip player live in the scene.</summary>
 sealed class CharacterFixture

@@ -2,7 +2,7 @@ using System.Numerics;
 using Runner.Platform;
 using Runner.Scenes;
 
-namespace Runner.Tests.World;
+namespace Runner.Tests.Scenes;
 
 /// <summary>
 /// Every obstacle segment, alone and followed by any other, leaves a way through at every speed:
