@@ -21,6 +21,15 @@ public sealed class GameHostOptions
 
     public IAudioOutput? Audio { get; init; }
 
+    /// <summary>HTTP text requests; the real client when not given.</summary>
+    public IHttpText? Http { get; init; }
+
+    /// <summary>The clipboard; one kept in memory when not given.</summary>
+    public IClipboard? Clipboard { get; init; }
+
+    /// <summary>Where the game's log lines go; nowhere when not given.</summary>
+    public TextWriter? Log { get; init; }
+
     /// <summary>The real input a window supplies; none when not given (the input is scripted).</summary>
     public IInputSource? Input { get; init; }
 
@@ -46,6 +55,10 @@ public sealed class GameHost
         Clock = options.Clock;
         input = options.Input;
         Engine = new Engine(options.Scenes ?? GameScenes.Create(), Prefs, options.Seed, options.Audio, Clock);
+        Engine.Settings = Settings;
+        if (options.Http != null) Engine.Http = options.Http;
+        if (options.Clipboard != null) Engine.Clipboard = options.Clipboard;
+        if (options.Log != null) Engine.Log = options.Log;
         Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         pointer = new Vector2(options.ScreenWidth / 2f, options.ScreenHeight / 2f);
     }
@@ -68,7 +81,8 @@ public sealed class GameHost
 
     /// <summary>
     /// Runs one whole frame that stands for dt seconds: the real input (if any) is read, key taps due at this
-    /// frame are made, the engine runs its phases, and the music sources are handed to the audio output.
+    /// frame are made, the engine runs its phases, and the music sources are handed to the audio output with
+    /// their volumes a frame further along their ramps.
     /// </summary>
     public void RunFrame(float dt)
     {
@@ -76,7 +90,7 @@ public sealed class GameHost
         input?.Feed(Engine.Input);
         if (keyTaps.Count > 0) TapDueKeys();
         Engine.RunFrame(dt);
-        Engine.Audio.Sync();
+        Engine.Audio.Sync(Engine.Time.FrameTime);
     }
 
     public void RunFrames(int count, float dt)

@@ -82,6 +82,18 @@ public sealed class Engine
 
     /// <summary>This scene's timed routines and delayed calls.</summary>
     public Scheduler Scheduler { get; }
+
+    /// <summary>Build and user settings the scenes read (the online time address, say).</summary>
+    public GameSettings Settings { get; set; } = GameSettings.Shipped;
+
+    /// <summary>Text requests over HTTP; nothing is asked unless an option that needs it is on.</summary>
+    public IHttpText Http { get; set; } = new HttpTextClient();
+
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>Where the game's few log lines go; nowhere unless the host says.</summary>
+    public TextWriter Log { get; set; } = TextWriter.Null;
+
     internal readonly List<ClipPlayer> ClipPlayers = new();
 
     /// <summary>The name of the scene that is loaded, or null before the first load.</summary>

@@ -55,6 +55,7 @@ public sealed class GameSettings
     public const string AdInterstitialSetting = "Ads:InterstitialUnitId";
     public const string AdRewardedSetting = "Ads:RewardedUnitId";
     public const string TimeUrlSetting = "DailyGift:TimeUrl";
+    public const string UseOnlineTimeSetting = "DailyGift:UseOnlineTime";
 
     /// <summary>This build's values; settings.json ships the same.</summary>
     public static IReadOnlyDictionary<string, string> BuiltIn { get; } = new Dictionary<string, string>
@@ -70,14 +71,15 @@ public sealed class GameSettings
         [AdBannerSetting] = "bazaar-dash-banner",
         [AdInterstitialSetting] = "bazaar-dash-interstitial",
         [AdRewardedSetting] = "bazaar-dash-rewarded",
-        [TimeUrlSetting] = "https://time.bazaar-dash.invalid/now",
+        [TimeUrlSetting] = "",
+        [UseOnlineTimeSetting] = "false",
     };
 
     readonly byte[] key;
     readonly byte[] iv;
 
     GameSettings(string secretKey, byte[] key, byte[] iv, string deviceId, string prefsPath, int? seed,
-        string? fontPath, AdSettings ads, string timeUrl)
+        string? fontPath, AdSettings ads, string timeUrl, bool useOnlineTime)
     {
         SecretKey = secretKey;
         this.key = key;
@@ -88,6 +90,7 @@ public sealed class GameSettings
         FontPath = fontPath;
         Ads = ads;
         TimeUrl = timeUrl;
+        UseOnlineTime = useOnlineTime;
     }
 
     /// <summary>Salt appended to every protected key before hashing.</summary>
@@ -115,6 +118,9 @@ public sealed class GameSettings
 
     /// <summary>The online date-and-time endpoint of the daily gift.</summary>
     public string TimeUrl { get; }
+
+    /// <summary>Whether the daily gift takes today's date from <see cref="TimeUrl"/> instead of the local clock.</summary>
+    public bool UseOnlineTime { get; }
 
     /// <summary>
     /// The built-in values with this machine's identifier, read from disk without writing anything: what a
@@ -196,10 +202,17 @@ public sealed class GameSettings
         if (timeUrl.Length > 0 && !(Uri.TryCreate(timeUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
             throw new SettingsException($"setting {TimeUrlSetting} must be an http or https address, not '{timeUrl}'{WhereToSet(TimeUrlSetting)}");
 
+        var onlineText = get(UseOnlineTimeSetting).Trim();
+        bool useOnlineTime = false;
+        if (onlineText.Length > 0 && !bool.TryParse(onlineText, out useOnlineTime))
+            throw new SettingsException($"setting {UseOnlineTimeSetting} must be true or false, not '{onlineText}'{WhereToSet(UseOnlineTimeSetting)}");
+        if (useOnlineTime && timeUrl.Length == 0)
+            throw new SettingsException($"setting {UseOnlineTimeSetting} is on but {TimeUrlSetting} is empty{WhereToSet(TimeUrlSetting)}");
+
         var ads = new AdSettings(get(AdAppIdSetting).Trim(), get(AdBannerSetting).Trim(),
             get(AdInterstitialSetting).Trim(), get(AdRewardedSetting).Trim());
 
-        return new GameSettings(salt, key, iv, deviceId, prefsPath, seed, font.Length > 0 ? font : null, ads, timeUrl);
+        return new GameSettings(salt, key, iv, deviceId, prefsPath, seed, font.Length > 0 ? font : null, ads, timeUrl, useOnlineTime);
     }
 
     /// <summary>8 bytes as 16 hexadecimal digits. The message never repeats the value: it is a secret.</summary>
@@ -284,5 +297,5 @@ public sealed class GameSettings
     /// <summary>Everything but the secrets.</summary>
     public override string ToString() =>
         $"device {DeviceId}, prefs {PrefsPath}, seed {(Seed?.ToString(CultureInfo.InvariantCulture) ?? "random")}, " +
-        $"font {FontPath ?? "default"}, time {TimeUrl}, ads {Ads.AppId}";
+        $"font {FontPath ?? "default"}, time {(UseOnlineTime ? TimeUrl : "local")}, ads {Ads.AppId}";
 }

@@ -50,6 +50,7 @@ public sealed class TestRun
         var audio = engine.CreateObject("Audio").AddComponent<AudiosManager>();
         foreach (var name in new[] { "Swipe", "Hit", "Coin", "Power" })
             audio.musicClips.Add(new AudiosManager.SoundGroup { audioClip = new AudioClip(name, new float[64]), soundName = name });
+        audio.backgroundClip = new AudioClip("tune", new float[64]);
 
         var gc = Hud.Build(engine);
 

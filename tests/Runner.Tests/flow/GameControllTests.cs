@@ -329,7 +329,15 @@ public class GameControllTests
     [InlineData("PausePanel/RestartButton", "main")]
     public void Leaving_from_the_pause_panel_banks_the_runs_coins_and_best_in_one_flush(string button, string scene)
     {
-        var run = StartRun(p => Seed(p, coins: 100, best: 50f));
+        // A player who has seen the menu before: its missions list finds its paid flags and writes nothing.
+        var run = StartRun(p =>
+        {
+            Seed(p, coins: 100, best: 50f);
+            ProtectedPrefsOn(p, () =>
+            {
+                foreach (var paid in new[] { "mb", "mp", "me", "mg", "mk", "mr", "mu", "mv", "cc" }) ProtectedPrefs.SetInt(paid, 0);
+            });
+        });
         GameControll.coin = 12;
         Controller.Distance = 80.4f;
         run.Host.Click(run.Button("MainMenuPanel/PauseButton"));
