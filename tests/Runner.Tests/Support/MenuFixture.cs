@@ -12,7 +12,6 @@ public sealed class MenuFixture
     /// <param name="now">The local date and time in <paramref name="zone"/> (UTC when not given).</param>
     public MenuFixture(DateTime? now = null, IHttpText? http = null, GameSettings? settings = null, IClipboard? clipboard = null, TimeZoneInfo? zone = null)
     {
-        RunState.ResetToProgramStart();
         Prefs = new MemoryPreferenceStore();
         zone ??= TimeZoneInfo.Utc;
         var local = now ?? DefaultNow;
@@ -20,7 +19,7 @@ public sealed class MenuFixture
         Clipboard = clipboard ?? new MemoryClipboard();
         Log = new StringWriter(CultureInfo.InvariantCulture);
         var scenes = new SceneRegistry().Add(MenuScene.Name, MenuScene.Build).Add("main", _ => MainLoaded = true);
-        Host = new GameHost(new GameHostOptions
+        Host = TestHost.Create(new GameHostOptions
         {
             Prefs = Prefs, Scenes = scenes, Clock = Clock, Http = http, Settings = settings, Clipboard = Clipboard, Log = Log,
         });

@@ -45,8 +45,17 @@ public class MenuLayoutTests
         }
         f.Host.RunFrame(0f);
         HudLayoutTests.Check(f.Host, width, height);
-        foreach (var d in f.Host.Engine.Ui.Draws)
+        // The menu's own panels keep clear of the whole bottom strip (the version label has its corner beside the banner).
+        var own = panel.Length > 0 ? f.Object(panel).transform : m.mainPanel!.transform;
+        foreach (var d in f.Host.Engine.Ui.Draws.Where(d => Under(d.Owner.transform, own) && d.Owner.name != "VersionLabel"))
             Assert.True(d.Rect.Y >= Runner.Scenes.MenuScene.BannerHeight * d.Scale - 0.5f || d.Owner.GetComponent<Widget>() is { stretch: true },
                 $"{d.Owner.name} reaches into the banner's strip at {width}×{height}");
+    }
+
+    static bool Under(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
     }
 }
