@@ -19,6 +19,7 @@ public static class GameScenes
         r.Add(CharacterPreviewScene.Name, CharacterPreviewScene.Build);
         r.Add(StreetPreviewScene.Name, StreetPreviewScene.Build);
         r.Add(StreetPreviewScene.FlightName, StreetPreviewScene.BuildFlight);
+        r.Add(StreetPreviewScene.SpeedUpName, StreetPreviewScene.BuildSpeedUp);
         return r;
     }
 }

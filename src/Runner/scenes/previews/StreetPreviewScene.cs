@@ -12,11 +12,31 @@ public static class StreetPreviewScene
     public const string Name = "street-preview";
     public const string FlightName = "street-preview-flight";
 
+    /// <summary>
+    /// The bare street (its blocks taken away, so only road, kerbs, pavements and houses are seen) from the
+    /// run's own camera while the speed climbs from the start to the cap over a minute: a look for gaps.
+    /// </summary>
+    public const string SpeedUpName = "street-preview-speedup";
+    public const float SpeedUpSeconds = 60f;
+
     public const float PreviewSpeed = 20f;
 
     public static void Build(Engine engine) => Build(engine, PreviewSpeed, fly: false);
 
     public static void BuildFlight(Engine engine) => Build(engine, PreviewSpeed, fly: true);
+
+    public static void BuildSpeedUp(Engine engine)
+    {
+        Build(engine, Controller.StartSpeed, fly: false);
+        var walker = engine.FindWithTag("Player")!.GetComponent<PreviewWalker>()!;
+        walker.acceleration = (Controller.MaxSpeed - Controller.StartSpeed) / SpeedUpSeconds;
+        walker.maxSpeed = Controller.MaxSpeed;
+        walker.hideBlocks = true;
+        var follow = engine.FindWithTag("MainCamera")!.GetComponent<CameraPos>()!;
+        follow.startPos = MainScene.FollowOffset;
+        follow.angle = MainScene.FollowPitch;
+        follow.transform.EulerAngles = new Vector3(MainScene.FollowPitch, 0f, 0f);
+    }
 
     public static void Build(Engine engine, float speed, bool fly)
     {
@@ -54,6 +74,15 @@ public sealed class PreviewWalker : Behaviour
     public float speed = StreetPreviewScene.PreviewSpeed;
     public bool fly;
 
+    /// <summary>Speed gained per second, up to <see cref="maxSpeed"/>.</summary>
+    public float acceleration;
+    public float maxSpeed = Controller.MaxSpeed;
+
+    /// <summary>Switches off every block as its segment comes, leaving the bare street.</summary>
+    public bool hideBlocks;
+
+    readonly List<GameObject> blocks = new();
+
     /// <summary>Before the bend controller, which takes its sway speed from the run speed at its start.</summary>
     public override int StepOrder => -100;
 
@@ -68,6 +97,13 @@ public sealed class PreviewWalker : Behaviour
 
     protected internal override void OnFrame()
     {
+        if (acceleration > 0f) speed = MathF.Min(maxSpeed, speed + acceleration * Time.FrameTime);
+        if (hideBlocks)
+        {
+            blocks.Clear();
+            Engine.FindAllWithTag(ObstacleTemplates.BlocksTag, blocks);
+            foreach (var b in blocks) b.SetActive(false);
+        }
         var p = transform.Position;
         float bonus = fly ? 2f : 1f;
         transform.Position = new Vector3(p.X, fly ? Controller.FlightCeiling : 0f, p.Z + 2f * speed * bonus * Time.FrameTime);
