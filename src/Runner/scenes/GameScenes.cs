@@ -20,6 +20,8 @@ public static class GameScenes
         r.Add(StreetPreviewScene.Name, StreetPreviewScene.Build);
         r.Add(StreetPreviewScene.FlightName, StreetPreviewScene.BuildFlight);
         r.Add(StreetPreviewScene.SpeedUpName, StreetPreviewScene.BuildSpeedUp);
+        r.Add(StreetPreviewScene.BlocksFarName, StreetPreviewScene.BuildBlocksFar);
+        r.Add(StreetPreviewScene.BlocksNearName, StreetPreviewScene.BuildBlocksNear);
         return r;
     }
 }
