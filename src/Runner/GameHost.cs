@@ -81,7 +81,8 @@ public sealed class GameHost
 
     /// <summary>
     /// Runs one whole frame that stands for dt seconds: the real input (if any) is read, key taps due at this
-    /// frame are made, the engine runs its phases, and the music sources are handed to the audio output.
+    /// frame are made, the engine runs its phases, and the music sources are handed to the audio output with
+    /// their volumes a frame further along their ramps.
     /// </summary>
     public void RunFrame(float dt)
     {
@@ -89,7 +90,7 @@ public sealed class GameHost
         input?.Feed(Engine.Input);
         if (keyTaps.Count > 0) TapDueKeys();
         Engine.RunFrame(dt);
-        Engine.Audio.Sync();
+        Engine.Audio.Sync(Engine.Time.FrameTime);
     }
 
     public void RunFrames(int count, float dt)
