@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Runner.Platform;
@@ -6,38 +7,23 @@ using Runner.Platform;
 namespace Runner.Desktop;
 
 /// <summary>
-/// Plays the game's code-made clips through raylib's audio device. One-shots go through a few
-/// aliases of one loaded sound per clip, so the same effect can overlap itself; music sources are
-/// streamed from an in-memory WAV so a loop has no gap. Sounds are not placed in space: the game's
-/// effects all happen at the runner.
+/// Plays the game's sound through raylib's audio device. The game's own mixer makes the whole mix (its
+/// voices, music ramps and limiter); raylib only carries that one stream to the speakers, asking for
+/// more samples from the device's thread. Sounds are not placed in space: the game's effects all
+/// happen at the runner.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    /// <summary>Copies of one clip that may sound at once; a further play restarts the oldest.</summary>
-    const int VoicesPerClip = 4;
+    const int Rate = 44100;
 
-    sealed class ClipVoices
-    {
-        public Sound Source;
-        public readonly Sound[] Voices = new Sound[VoicesPerClip];
-        public int Loaded;
-        public int Next;
-    }
+    /// <summary>Frames raylib asks for at a time: about 23 ms, short enough that a tap is heard at once.</summary>
+    const int BufferFrames = 1024;
 
-    sealed class MusicChannel
-    {
-        public AudioClip Clip = null!;
-        public Music Music;
-        public IntPtr Data;
-        public bool Started;
-        public bool Paused;
-        public int Seen;
-    }
+    /// <summary>The mixer the device's callback renders; raylib's callback carries no state of its own.</summary>
+    static AudioMixer? playing;
 
-    readonly Dictionary<int, ClipVoices> clips = new();
-    readonly Dictionary<AudioSource, MusicChannel> music = new(ReferenceEqualityComparer.Instance);
-    float master = -1f;
-    int frame;
+    readonly AudioMixer mixer = new(Rate);
+    readonly AudioStream stream;
 
     /// <summary>Opens the audio device; null (after one line on the console) when there is none.</summary>
     public static RaylibAudioOutput? TryOpen()
@@ -52,10 +38,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return null;
     }
 
-    [System.Runtime.InteropServices.DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
     static extern int SetAlsaErrorHandler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
 
-    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    [UnmanagedCallersOnly]
     static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
 
     /// <summary>Keeps ALSA's own error lines (no card, no device) off the console; harmless where ALSA is missing.</summary>
@@ -67,122 +53,38 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         catch (BadImageFormatException) { }
     }
 
-    RaylibAudioOutput() { }
-
-    public void PlayOneShot(AudioClip clip, float volume, Vector3 position)
+    RaylibAudioOutput()
     {
-        if (clip.Samples.Length == 0) return;
-        var v = VoicesOf(clip);
-        int slot = -1;
-        for (int i = 0; i < v.Loaded; i++)
-            if (!Raylib.IsSoundPlaying(v.Voices[i])) { slot = i; break; }
-        if (slot < 0 && v.Loaded < VoicesPerClip)
-        {
-            slot = v.Loaded++;
-            v.Voices[slot] = slot == 0 ? v.Source : Raylib.LoadSoundAlias(v.Source);
-        }
-        if (slot < 0)
-        {
-            slot = v.Next;
-            v.Next = (v.Next + 1) % VoicesPerClip;
-            Raylib.StopSound(v.Voices[slot]);
-        }
-        Raylib.SetSoundVolume(v.Voices[slot], Maths.Clamp01(volume));
-        Raylib.PlaySound(v.Voices[slot]);
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        stream = Raylib.LoadAudioStream(Rate, 32, 1);
+        playing = mixer;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
     }
 
-    ClipVoices VoicesOf(AudioClip clip)
+    /// <summary>The device's request for the next samples, on the device's thread.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void Fill(void* buffer, uint frames)
     {
-        if (clips.TryGetValue(clip.Id, out var v)) return v;
-        v = new ClipVoices();
-        fixed (float* p = clip.Samples)
-        {
-            var wave = new Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = 1, Data = p };
-            v.Source = Raylib.LoadSoundFromWave(wave);
-        }
-        clips[clip.Id] = v;
-        return v;
+        var span = new Span<float>(buffer, (int)frames);
+        var m = playing;
+        if (m == null) span.Clear();
+        else m.Render(span);
     }
 
-    public void Sync(IReadOnlyList<AudioSource> sources, bool listening)
+    public void PlayOneShot(AudioClip clip, float volume, float pitch, Vector3 position) => mixer.Play(clip, volume, pitch);
+
+    public void Sync(IReadOnlyList<AudioSource> sources, float master)
     {
-        float m = listening ? 1f : 0f;
-        if (m != master) { Raylib.SetMasterVolume(m); master = m; }
-
-        frame++;
-        for (int i = 0; i < sources.Count; i++)
-        {
-            var s = sources[i];
-            if (s.clip == null || s.clip.Samples.Length == 0) continue;
-            bool live = !s.gameObject.IsDestroyed && s.gameObject.activeInHierarchy;
-            if (!music.TryGetValue(s, out var ch))
-            {
-                if (!s.isPlaying || !live) continue;
-                ch = Open(s.clip);
-                music[s] = ch;
-            }
-            else if (!ReferenceEquals(ch.Clip, s.clip))
-            {
-                Close(ch);
-                ch = Open(s.clip);
-                music[s] = ch;
-            }
-            ch.Seen = frame;
-
-            if (!s.isPlaying)
-            {
-                if (ch.Started) { Raylib.StopMusicStream(ch.Music); ch.Started = false; ch.Paused = false; }
-                continue;
-            }
-            if (!live)
-            {
-                if (ch.Started && !ch.Paused) { Raylib.PauseMusicStream(ch.Music); ch.Paused = true; }
-                continue;
-            }
-            ch.Music.Looping = s.loop;
-            if (!ch.Started) { Raylib.PlayMusicStream(ch.Music); ch.Started = true; ch.Paused = false; }
-            else if (ch.Paused) { Raylib.ResumeMusicStream(ch.Music); ch.Paused = false; }
-            Raylib.SetMusicVolume(ch.Music, s.mute ? 0f : Maths.Clamp01(s.volume));
-            Raylib.UpdateMusicStream(ch.Music);
-        }
-
-        // Sources that left the scene fall silent.
-        foreach (var (source, ch) in music)
-        {
-            if (ch.Seen == frame) continue;
-            Close(ch);
-            music.Remove(source);
-        }
-    }
-
-    static MusicChannel Open(AudioClip clip)
-    {
-        var wav = WavEncoder.Encode(clip.Samples, clip.SampleRate);
-        // The stream reads the file image while it plays, so it lives outside the managed heap until closed.
-        var data = Marshal.AllocHGlobal(wav.Length);
-        Marshal.Copy(wav, 0, data, wav.Length);
-        Music mus;
-        fixed (byte* type = ".wav\0"u8) mus = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)data, wav.Length);
-        return new MusicChannel { Clip = clip, Music = mus, Data = data };
-    }
-
-    static void Close(MusicChannel ch)
-    {
-        if (ch.Started) Raylib.StopMusicStream(ch.Music);
-        Raylib.UnloadMusicStream(ch.Music);
-        Marshal.FreeHGlobal(ch.Data);
+        mixer.SetMaster(master);
+        mixer.SyncMusic(sources);
     }
 
     public void Dispose()
     {
-        foreach (var ch in music.Values) Close(ch);
-        music.Clear();
-        foreach (var v in clips.Values)
-        {
-            for (int i = 1; i < v.Loaded; i++) Raylib.UnloadSoundAlias(v.Voices[i]);
-            Raylib.UnloadSound(v.Source);
-        }
-        clips.Clear();
+        Raylib.StopAudioStream(stream);
+        playing = null;
+        Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
     }
 }

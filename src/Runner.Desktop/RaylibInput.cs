@@ -6,10 +6,11 @@ namespace Runner.Desktop;
 
 /// <summary>
 /// Hands the window's input to the engine before each frame: the primary pointer (left mouse button,
-/// or the first touch), the touch list with phases, and the keys. Raylib's key codes name physical
-/// key positions, so WASD play works on any keyboard layout.
+/// or the first touch), the touch list with phases (the mouse standing in for a finger where there is
+/// no touch screen), and the keys. Raylib's key codes name physical key positions, so WASD play works
+/// on any keyboard layout.
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IInputSource
 {
     static readonly (Key Key, KeyboardKey Code)[] keyMap =
     [
@@ -35,12 +36,32 @@ public sealed class RaylibInput
     /// <summary>Most touches read per frame.</summary>
     const int MaxTouches = 10;
 
-    readonly TouchTracker tracker = new();
+    readonly DesktopTouches touches = new();
     readonly List<TouchPoint> phased = new();
     readonly (int Id, Vector2 Position)[] current = new (int, Vector2)[MaxTouches];
     bool pointerDown;
-    bool wasFocused = true;
     readonly bool[] pressedThisFrame = new bool[512];
+
+    /// <summary>
+    /// Feeds one frame of the window's pointer and touches (positions already y-up): the touch list, with
+    /// the held left button as the one touch where the device reports none, and the primary pointer (the
+    /// left button, else the first touch), which the run's swipes read.
+    /// </summary>
+    public void FeedPointer(InputState input, ReadOnlySpan<(int Id, Vector2 Position)> deviceTouches, bool mouseDown, bool mousePressed,
+        Vector2 mouse, bool focused)
+    {
+        int n = deviceTouches.Length;
+        touches.Update(focused ? deviceTouches : [], mouseDown || mousePressed, mouse, focused, phased);
+        for (int i = 0; i < phased.Count; i++) input.FeedTouch(phased[i]);
+
+        bool down = mouseDown || mousePressed || n > 0;
+        var pos = mouseDown || mousePressed || n == 0 ? mouse : deviceTouches[0].Position;
+        if (down && !pointerDown) input.FeedPointerDown(pos);
+        else if (down) input.FeedPointerMove(pos);
+        else if (pointerDown) input.FeedPointerUp(pos);
+        else input.FeedPointerMove(pos);
+        pointerDown = down;
+    }
 
     /// <summary>
     /// Reads the keys pressed since the last frame from raylib's queue, which also holds a press
@@ -58,30 +79,18 @@ public sealed class RaylibInput
     public bool WasPressed(KeyboardKey code) =>
         ((int)code > 0 && (int)code < pressedThisFrame.Length && pressedThisFrame[(int)code]) || Raylib.IsKeyPressed(code);
 
+    /// <summary>Feeds this frame's input at the window's present size.</summary>
+    public void Feed(InputState input) => Feed(input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
     public void Feed(InputState input, int width, int height)
     {
         input.SetScreenSize(width, height);
 
-        // Touches (on the desktop raylib reports the held left button as touch 0).
         int n = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
         for (int i = 0; i < n; i++)
             current[i] = (Raylib.GetTouchPointId(i), UiGeometry.FlipY(Raylib.GetTouchPosition(i), height));
-        bool focused = Raylib.IsWindowFocused();
-        if (!focused && wasFocused) tracker.CancelAll(phased);
-        else tracker.Update(current.AsSpan(0, focused ? n : 0), phased);
-        wasFocused = focused;
-        for (int i = 0; i < phased.Count; i++) input.FeedTouch(phased[i]);
-
-        // The primary pointer: the left button, else the first touch.
-        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool down = mouseDown || pressedNow || n > 0;
-        var pos = mouseDown || pressedNow || n == 0 ? UiGeometry.FlipY(Raylib.GetMousePosition(), height) : current[0].Position;
-        if (down && !pointerDown) input.FeedPointerDown(pos);
-        else if (down) input.FeedPointerMove(pos);
-        else if (pointerDown) input.FeedPointerUp(pos);
-        else input.FeedPointerMove(pos);
-        pointerDown = down;
+        FeedPointer(input, current.AsSpan(0, n), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left),
+            UiGeometry.FlipY(Raylib.GetMousePosition(), height), Raylib.IsWindowFocused());
 
         foreach (var (key, code) in keyMap)
         {

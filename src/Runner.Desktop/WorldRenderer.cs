@@ -22,7 +22,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     readonly Shader shader;
-    readonly int locView, locProjection, locQOffset, locDist, locTexture, locColor, locFogColor, locFogRange, locLightDir, locLightColor, locAmbient, locUnlit;
+    readonly int locView, locProjection, locQOffset, locDist, locTexture, locColor, locFogColor, locFogRange, locLightDir, locLightColor, locAmbient, locUnlit, locShine, locEye;
     readonly GpuMesh?[] meshes = new GpuMesh?[Enum.GetValues<MeshShape>().Length];
     readonly TextureCache textures;
     uint instanceVbo;
@@ -52,6 +52,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         locLightColor = Raylib.GetShaderLocation(shader, "uLightColor");
         locAmbient = Raylib.GetShaderLocation(shader, "uAmbient");
         locUnlit = Raylib.GetShaderLocation(shader, "uUnlit");
+        locShine = Raylib.GetShaderLocation(shader, "uShine");
+        locEye = Raylib.GetShaderLocation(shader, "uEye");
         EnsureInstanceCapacity(1024);
     }
 
@@ -113,6 +115,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         SetVec3(locLightDir, lightDir);
         SetVec3(locLightColor, Rgb(light.LightColor));
         SetVec3(locAmbient, Rgb(light.AmbientColor));
+        SetVec3(locEye, v.Position - Batcher.Origin);
         int unit = 0;
         Rlgl.SetUniform(locTexture, &unit, UniformInt, 1);
 
@@ -151,6 +154,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         SetVec4(locFogColor, fog.ToVector4());
         float unlit = m.unlit ? 1f : 0f;
         Rlgl.SetUniform(locUnlit, &unlit, UniformFloat, 1);
+        float shine = m.shine;
+        Rlgl.SetUniform(locShine, &shine, UniformFloat, 1);
         uint tex = m.mainTexture != null ? textures.Get(m.mainTexture).Id : Rlgl.GetTextureIdDefault();
         Rlgl.EnableTexture(tex);
 

@@ -12,8 +12,9 @@ namespace Runner.Desktop;
 /// unbent distance from the camera, smoothly from a share of the far clipping distance to the far
 /// clipping distance itself, so nothing pops in at the far plane.
 ///
-/// Light: one directional light plus ambient (Lambert), unless the material is unlit. The colour is the
-/// material colour times the main texture.
+/// Light: one directional light plus ambient (Lambert), unless the material is unlit; a shiny material
+/// adds the light's highlight (Blinn-Phong, towards the eye), which is what makes metal read as metal.
+/// The colour is the material colour times the main texture.
 ///
 /// Matrices arrive so that column-vector products apply: the per-instance placement as four vertex
 /// attributes, view and projection as uniforms.
@@ -41,9 +42,11 @@ public static class WorldShader
         uniform mat4 uProjection;
         uniform vec4 uQOffset;
         uniform float uDist;
+        uniform vec3 uEye;
 
         out vec2 vTexCoord;
         out vec3 vNormal;
+        out vec3 vToEye;
         out float vDistance;
 
         void main()
@@ -51,6 +54,7 @@ public static class WorldShader
             mat4 model = mat4(aModel0, aModel1, aModel2, aModel3);
             vec4 world = model * vec4(aPosition, 1.0);
             vec4 view = uView * world;
+            vToEye = uEye - world.xyz;
             vDistance = length(view.xyz);
             if (uDist > 0.0)
             {
@@ -70,6 +74,7 @@ public static class WorldShader
         #version 330
         in vec2 vTexCoord;
         in vec3 vNormal;
+        in vec3 vToEye;
         in float vDistance;
 
         uniform sampler2D uTexture;
@@ -80,8 +85,11 @@ public static class WorldShader
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
         uniform float uUnlit;
+        uniform float uShine;
 
         out vec4 finalColor;
+
+        const float ShineExponent = 28.0;
 
         void main()
         {
@@ -89,8 +97,16 @@ public static class WorldShader
             vec3 rgb = base.rgb;
             if (uUnlit < 0.5)
             {
-                float diffuse = max(dot(normalize(vNormal), -uLightDirection), 0.0);
+                vec3 n = normalize(vNormal);
+                float diffuse = max(dot(n, -uLightDirection), 0.0);
                 rgb *= uAmbient + uLightColor * diffuse;
+                if (uShine > 0.0)
+                {
+                    vec3 h = normalize(normalize(vToEye) - uLightDirection);
+                    float highlight = pow(max(dot(n, h), 0.0), ShineExponent);
+                    // Metal tints its highlight with its own colour; a little white keeps the hot spot bright.
+                    rgb += uShine * highlight * uLightColor * mix(base.rgb, vec3(1.0), 0.35);
+                }
             }
             float fog = smoothstep(uFogRange.x, uFogRange.y, vDistance);
             finalColor = vec4(mix(rgb, uFogColor.rgb, fog), base.a);

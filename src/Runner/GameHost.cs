@@ -21,6 +21,21 @@ public sealed class GameHostOptions
 
     public IAudioOutput? Audio { get; init; }
 
+    /// <summary>The ad network; the house network the game ships with (as the settings shape it) when not given.</summary>
+    public IAdNetwork? Ads { get; init; }
+
+    /// <summary>HTTP text requests; the real client when not given.</summary>
+    public IHttpText? Http { get; init; }
+
+    /// <summary>The clipboard; one kept in memory when not given.</summary>
+    public IClipboard? Clipboard { get; init; }
+
+    /// <summary>Where the game's log lines go; nowhere when not given.</summary>
+    public TextWriter? Log { get; init; }
+
+    /// <summary>The real input a window supplies; none when not given (the input is scripted).</summary>
+    public IInputSource? Input { get; init; }
+
     /// <summary>Build and user settings; the shipped ones (with this machine's id) when not given.</summary>
     public GameSettings? Settings { get; init; }
 }
@@ -29,6 +44,8 @@ public sealed class GameHostOptions
 /// The game's automation interface, used by the tests and by the desktop host alike: load a scene,
 /// run whole frames with a chosen frame time, script the pointer, touches and keys, and look things up.
 /// It stands above the engine: it binds the game's protected store and builds the game's scenes.
+/// One frame of the game is <see cref="RunFrame"/> wherever it runs; a window adds only its clock, its real
+/// input (<see cref="GameHostOptions.Input"/>) and the drawing after the frame.
 /// </summary>
 public sealed class GameHost
 {
@@ -39,12 +56,20 @@ public sealed class GameHost
         Settings = options.Settings ?? GameSettings.Shipped;
         ProtectedPrefs.Configure(Prefs, Settings);
         Clock = options.Clock;
-        Engine = new Engine(options.Scenes ?? GameScenes.Create(), Prefs, options.Seed, options.Audio, Clock);
+        input = options.Input;
+        var ads = options.Ads ?? new HouseAdNetwork(Settings.Ads.House with { Seed = options.Seed, Creatives = HouseAds.Creatives });
+        Engine = new Engine(options.Scenes ?? GameScenes.Create(), Prefs, options.Seed, options.Audio, Clock, ads);
+        Engine.Settings = Settings;
+        if (options.Http != null) Engine.Http = options.Http;
+        if (options.Clipboard != null) Engine.Clipboard = options.Clipboard;
+        if (options.Log != null) Engine.Log = options.Log;
         Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         pointer = new Vector2(options.ScreenWidth / 2f, options.ScreenHeight / 2f);
     }
 
     Vector2 pointer;
+    readonly IInputSource? input;
+    readonly List<(long Frame, Key Key)> keyTaps = new();
 
     public Engine Engine { get; }
     public IPreferenceStore Prefs { get; }
@@ -52,22 +77,55 @@ public sealed class GameHost
     public TimeProvider Clock { get; }
     public string? CurrentScene => Engine.CurrentScene;
 
+    /// <summary>Frames this host has run.</summary>
+    public long Frame { get; private set; }
+
     /// <summary>Loads a scene at once (outside any frame).</summary>
     public void LoadScene(string name) => Engine.LoadNow(name);
 
-    /// <summary>Runs one whole frame that stands for dt seconds.</summary>
-    public void RunFrame(float dt) => Engine.RunFrame(dt);
+    /// <summary>
+    /// Runs one whole frame that stands for dt seconds: the real input (if any) is read, key taps due at this
+    /// frame are made, the engine runs its phases, and the music sources are handed to the audio output with
+    /// their volumes a frame further along their ramps.
+    /// </summary>
+    public void RunFrame(float dt)
+    {
+        Frame++;
+        input?.Feed(Engine.Input);
+        if (keyTaps.Count > 0) TapDueKeys();
+        Engine.RunFrame(dt);
+        Engine.Audio.Sync(Engine.Time.FrameTime);
+    }
 
     public void RunFrames(int count, float dt)
     {
-        for (int i = 0; i < count; i++) Engine.RunFrame(dt);
+        for (int i = 0; i < count; i++) RunFrame(dt);
     }
 
-    /// <summary>Runs frames of dt until at least the given seconds of game time have passed.</summary>
+    /// <summary>
+    /// Runs frames of dt until at least the given seconds of game time have passed. Frames held under a
+    /// full-screen ad pass no game time; they count with their dt, so the wait ends all the same.
+    /// </summary>
     public void RunFor(float seconds, float dt)
     {
         double end = Engine.Time.Now + seconds - 1e-6;
-        while (Engine.Time.Now < end) Engine.RunFrame(dt);
+        double held = 0;
+        while (Engine.Time.Now + held < end)
+        {
+            double before = Engine.Time.Now;
+            RunFrame(dt);
+            if (Engine.Time.Now == before) held += Math.Clamp(dt, 1e-3f, GameTime.MaxFrameTime);
+        }
+    }
+
+    /// <summary>Taps a key at the start of a later frame (counted as <see cref="Frame"/> counts), for reproducible captures.</summary>
+    public void TapKeyAt(long frame, Key k) => keyTaps.Add((frame, k));
+
+    void TapDueKeys()
+    {
+        foreach (var (at, key) in keyTaps)
+            if (at == Frame) TapKey(key);
+        keyTaps.RemoveAll(t => t.Frame <= Frame);
     }
 
     // ---- scripted input (pixels, y upwards from the bottom-left) ----

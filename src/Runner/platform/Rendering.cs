@@ -114,6 +114,9 @@ public sealed class Material
     /// <summary>Unlit materials ignore the light (glowing lanterns, effects).</summary>
     public bool unlit;
 
+    /// <summary>Strength of the light's highlight, 0 (matte cloth and stone) to 1 (polished gold).</summary>
+    public float shine;
+
     public void SetFloat(string name, float v) => parameters[name] = new Vector4(v, 0, 0, 0);
     public void SetVector(string name, Vector4 v) => parameters[name] = v;
     public void SetColor(string name, Color c) => parameters[name] = c.ToVector4();
@@ -146,6 +149,9 @@ public sealed class Camera : Component
     public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.2f, 0.3f, 0.5f);
 
+    /// <summary>Of the cameras switched on, the one with the highest depth is the one drawn from.</summary>
+    public float depth;
+
     internal override void OnAttach(Engine engine) => engine.Render.Cameras.Add(this);
     internal override void OnDetach(Engine engine) => engine.Render.Cameras.Remove(this);
 }
@@ -161,14 +167,15 @@ public sealed class RenderWorld
     public Color LightColor = new(1f, 0.96f, 0.88f);
     public Color AmbientColor = new(0.45f, 0.42f, 0.45f);
 
-    /// <summary>The first active, enabled camera, or null.</summary>
+    /// <summary>The active camera with the highest depth (the first of equals), or null.</summary>
     public Camera? MainCamera
     {
         get
         {
+            Camera? best = null;
             foreach (var c in Cameras)
-                if (!c.gameObject.IsDestroyed && c.gameObject.activeInHierarchy) return c;
-            return null;
+                if (!c.gameObject.IsDestroyed && c.gameObject.activeInHierarchy && (best == null || c.depth > best.depth)) best = c;
+            return best;
         }
     }
 }

@@ -26,6 +26,15 @@ public partial class Controller : Behaviour
     public static readonly Vector3 ShadowScale = new(2, 2, 1.2f);
     public static readonly Vector3 RollShadowScale = new(2.3f, 2.3f, 1.2f);
 
+    /// <summary>Upward velocity of a take-off, and of the climb in flight (<see cref="jumpHeight"/> starts at it).</summary>
+    public const float JumpSpeed = 43f;
+
+    /// <summary>Downward acceleration on foot; a jump from the ground rises about 7.1 units and lands after 2 × 43 / 130 s.</summary>
+    public const float Gravity = 130f;
+
+    /// <summary>The harder pull that brings the runner down at the end of a flight, until it lands.</summary>
+    public const float FlightEndGravity = 140f;
+
     // ---- scene settings and state, in declaration order ------------------------------------------
     public CharacterMover? controller;
     public AnimationManager? animationManager;
@@ -39,7 +48,7 @@ public partial class Controller : Behaviour
     public bool iRoll;
     public bool setGrav;
     public bool flyAnimation;
-    public float gravity = 130f;
+    public float gravity = Gravity;
     public float timeJumping = 0.3f;
     public float curPosition;
     public int gPower = 1;
@@ -206,9 +215,9 @@ public partial class Controller : Behaviour
             {
                 coinIsVisible = false;
                 jpuckObject?.SetActive(false);
-                gravity = 140f;
+                gravity = FlightEndGravity;
                 flyAnimation = false;
-                moveDirection.Y += dt * -140f * gPower;
+                moveDirection.Y += dt * -FlightEndGravity * gPower;
             }
             if (cF >= flyTime + 3.1f)
             {
@@ -220,7 +229,7 @@ public partial class Controller : Behaviour
         else if (setGrav && Mover.isGrounded)
         {
             setGrav = false;
-            gravity = 130f;
+            gravity = Gravity;
         }
     }
 

@@ -17,6 +17,7 @@ public static class GameScenes
         r.Add(HudPreviewScene.Name, HudPreviewScene.Build);
         r.Add(HudPreviewScene.SaveMeName, HudPreviewScene.BuildSaveMe);
         r.Add(CharacterPreviewScene.Name, CharacterPreviewScene.Build);
+        ShopPreviewScene.Register(r);
         r.Add(StreetPreviewScene.Name, StreetPreviewScene.Build);
         r.Add(StreetPreviewScene.FlightName, StreetPreviewScene.BuildFlight);
         r.Add(StreetPreviewScene.SpeedUpName, StreetPreviewScene.BuildSpeedUp);

@@ -15,7 +15,7 @@ public partial class Controller
     public static float Distance;
 
     /// <summary>Upward velocity of a take-off, held while climbing in flight. Never changed.</summary>
-    public static float jumpHeight = 43f;
+    public static float jumpHeight = JumpSpeed;
 
     /// <summary>Death kind drawn when the runner dies: 0, 1 or 2.</summary>
     public static int kd;
@@ -76,7 +76,7 @@ public static class RunState
 {
     public static void ResetToProgramStart()
     {
-        Controller.speed = 0; Controller.Distance = 0; Controller.jumpHeight = 43f; Controller.kd = 0;
+        Controller.speed = 0; Controller.Distance = 0; Controller.jumpHeight = Controller.JumpSpeed; Controller.kd = 0;
         Controller.iFly = Controller.iDie = Controller.iJump = Controller.iMagnet = Controller.doubleJump = Controller.coinIsVisible = false;
         Controller.cF = Controller.cJ = Controller.cM = 0;
         Controller.magnetTime = Controller.flyTime = Controller.doubleCoinTime = Controller.doubleJumpTime = 0;

@@ -14,6 +14,12 @@ public class Generation : Behaviour
     const int ObstacleCount = 4;
     const int FloorSegments = 2;
 
+    /// <summary>Length of a building segment along z; the building templates are made this long.</summary>
+    public const float BuildingLength = 37f;
+
+    /// <summary>Length of an obstacle segment along z; the obstacle templates are made this long.</summary>
+    public const float ObstacleLength = 49.65f;
+
     public List<GameObject> buildPrefs = new();
     public List<GameObject> obstraclePrefs = new();
     public GameObject? floorPref;
@@ -21,9 +27,12 @@ public class Generation : Behaviour
     public List<GameObject> obstracles = new();
     public Vector3 newPosition;
     public Vector3 newPositionOb;
-    public readonly Vector3 startPosition = new(0, 0, -99000);
-    public readonly float buildLength = 37f;
-    public readonly float obstracleLength = 49.65f;
+    /// <summary>Where the runner is put at the start and the first segments of both chains begin.</summary>
+    public static readonly Vector3 StartPoint = new(0, 0, -99000);
+
+    public readonly Vector3 startPosition = StartPoint;
+    public readonly float buildLength = BuildingLength;
+    public readonly float obstracleLength = ObstacleLength;
     public GameObject? tPlayer;
 
     protected internal override void OnStart()

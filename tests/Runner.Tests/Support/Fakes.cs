@@ -3,14 +3,25 @@ using Runner.Platform;
 
 namespace Runner.Tests.Support;
 
-/// <summary>Records the one-shot sounds the game plays, by clip name.</summary>
+/// <summary>The tests' audio output: the one-shot sounds the game plays, by clip name and in full, and the volumes each frame hands the output.</summary>
 public sealed class RecordingAudio : IAudioOutput
 {
-    public readonly List<string> OneShots = new();
+    public readonly List<string> Played = new();
 
-    public void PlayOneShot(AudioClip clip, float volume, Vector3 position) => OneShots.Add(clip.Name);
+    /// <summary>Each one-shot as it went out: clip, volume and pitch.</summary>
+    public readonly List<(AudioClip Clip, float Volume, float Pitch)> Plays = new();
 
-    public void Sync(IReadOnlyList<AudioSource> sources, bool listening) { }
+    /// <summary>Per frame: the master volume and the volume of the first music source (0 without one).</summary>
+    public readonly List<(float Master, float Music)> Frames = new();
+
+    public void PlayOneShot(AudioClip clip, float volume, float pitch, Vector3 position)
+    {
+        Played.Add(clip.Name);
+        Plays.Add((clip, volume, pitch));
+    }
+
+    public void Sync(IReadOnlyList<AudioSource> sources, float master) =>
+        Frames.Add((master, sources.Count > 0 ? sources[0].heardVolume : 0f));
 }
 
 /// <summary>An in-memory preference store that counts writes per key and flushes.</summary>

@@ -2,17 +2,7 @@ using System.Numerics;
 using Runner.Platform;
 using Runner.Scenes;
 
-namespace Runner.Tests;
-
-/// <summary>Records the one-shot sounds a scene plays.</summary>
-public sealed class RecordingAudio : IAudioOutput
-{
-    public readonly List<string> Played = new();
-    public bool Listening { get; private set; } = true;
-
-    public void PlayOneShot(AudioClip clip, float volume, Vector3 position) => Played.Add(clip.Name);
-    public void Sync(IReadOnlyList<AudioSource> sources, bool listening) => Listening = listening;
-}
+namespace Runner.Tests.Support;
 
 /// <summary>A runner on a plain floor, with blocks where a test wants them, through the headless host.</summary>
 public sealed class RunFixture
@@ -29,7 +19,6 @@ public sealed class RunFixture
     public RunFixture(Action<Engine, MaterialLibrary>? build = null, int screenWidth = 1280, int screenHeight = 720,
         IPreferenceStore? prefs = null, int seed = 1, params (float Z, float X, Vector3 Size)[] blocks)
     {
-        RunState.ResetToProgramStart();
         var scenes = new SceneRegistry().Add("test", engine =>
         {
             var mats = new MaterialLibrary();
@@ -43,7 +32,7 @@ public sealed class RunFixture
             TestTrack.Build(engine, mats, blocks);
             build?.Invoke(engine, mats);
         });
-        Host = new GameHost(new GameHostOptions { Scenes = scenes, Audio = Audio, ScreenWidth = screenWidth, ScreenHeight = screenHeight, Prefs = prefs, Seed = seed });
+        Host = TestHost.Create(new GameHostOptions { Scenes = scenes, Audio = Audio, ScreenWidth = screenWidth, ScreenHeight = screenHeight, Prefs = prefs, Seed = seed });
         Host.LoadScene("test");
     }
 

@@ -288,7 +288,7 @@ public class GameControllTests
         var run = StartRun();
         run.Flow.isPause();
         run.Take("Coin");
-        Assert.Equal(["Coin"], run.Audio.OneShots);
+        Assert.Equal(["Coin"], run.Audio.Played);
         Assert.False(run.Engine.Audio.Listening);
     }
 
@@ -329,7 +329,15 @@ public class GameControllTests
     [InlineData("PausePanel/RestartButton", "main")]
     public void Leaving_from_the_pause_panel_banks_the_runs_coins_and_best_in_one_flush(string button, string scene)
     {
-        var run = StartRun(p => Seed(p, coins: 100, best: 50f));
+        // A player who has seen the menu before: its missions list finds its paid flags and writes nothing.
+        var run = StartRun(p =>
+        {
+            Seed(p, coins: 100, best: 50f);
+            ProtectedPrefsOn(p, () =>
+            {
+                foreach (var paid in new[] { "mb", "mp", "me", "mg", "mk", "mr", "mu", "mv", "cc" }) ProtectedPrefs.SetInt(paid, 0);
+            });
+        });
         GameControll.coin = 12;
         Controller.Distance = 80.4f;
         run.Host.Click(run.Button("MainMenuPanel/PauseButton"));
@@ -395,7 +403,6 @@ public class GameControllTests
         var path = Path.Combine(dir.FullName, "prefs.db");
         try
         {
-            RunState.ResetToProgramStart();
             using (var store = SqlitePreferenceStore.Open(path, TextWriter.Null))
             {
                 ProtectedPrefs.Configure(store, GameSettings.Shipped);
@@ -404,7 +411,7 @@ public class GameControllTests
                 var scenes = new SceneRegistry()
                     .Add("main", e => TestRun.Build(e, false))
                     .Add(Runner.Scenes.MenuScene.Name, Runner.Scenes.MenuScene.Build);
-                var host = new GameHost(new GameHostOptions { Prefs = store, Scenes = scenes, ScreenWidth = 1280, ScreenHeight = 720 });
+                var host = TestHost.Create(new GameHostOptions { Prefs = store, Scenes = scenes, ScreenWidth = 1280, ScreenHeight = 720 });
                 Controller.speed = 10f;
                 host.LoadScene("main");
                 host.RunFrame(Dt);

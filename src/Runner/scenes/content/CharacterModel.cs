@@ -45,15 +45,32 @@ public sealed class CharacterRig
     {
         if (index < 0 || index >= characters.Count) index = 0;
         for (int i = 0; i < characters.Count; i++) characters[i].SetActive(i == index);
-        bear.SetActive(index == 1);
-        jacket[0].SetActive(index == 3);
-        jacket[1].SetActive(index == 1);
-        belt[0].SetActive(index == 1);
-        belt[1].SetActive(index == 2);
-        belt[2].SetActive(index == 3);
-        MaskAnonim.SetActive(index == 3);
-        if (index == 3) ocular.SetActive(false);
+        var outfit = ShopCatalogue.OutfitOf(index);
+        bear.SetActive(outfit.Bear);
+        for (int i = 0; i < jacket.Count; i++) jacket[i].SetActive(i == outfit.Jacket);
+        for (int i = 0; i < belt.Count; i++) belt[i].SetActive(i == outfit.Belt);
+        MaskAnonim.SetActive(outfit.Mask);
+        if (outfit.HidesOcular) ocular.SetActive(false);
     }
+
+    /// <summary>
+    /// Adds a behaviour that dresses this model (the shop or the customization) to <paramref name="on"/>,
+    /// its model-part set pointing at this rig's parts.
+    /// </summary>
+    public T AddDresser<T>(GameObject on) where T : ModelPartSet, new() => on.AddComponent<T>(d =>
+    {
+        d.characters = characters;
+        d.caps = caps;
+        d.capChar3 = capChar3;
+        d.knifes = knifes;
+        d.jacket = jacket;
+        d.bear = bear;
+        d.belt = belt;
+        d.ocular = ocular;
+        d.ak47 = ak47;
+        d.clock = clock;
+        d.MaskAnonim = MaskAnonim;
+    });
 
     /// <summary>Shows cap <paramref name="index"/> (0..3) alone; -1 shows the character-3 variant of cap 1.</summary>
     public void ShowCap(int index)
@@ -158,13 +175,7 @@ public static class CharacterModel
         rig.clock.SetActive(false);
 
         rig.clips = CharacterClips.Shared;
-        var player = root.AddComponent<ClipPlayer>();
-        foreach (var (_, clip, _) in rig.clips.Sets) player.AddClip(clip);
-        player.defaultClip = forMenu ? rig.clips.idleAnimation.name : rig.clips.runAnimation.name;
-        // Clones made from a template start their clip when they come into the scene.
-        player.playAutomatically = true;
-        if (root.engine != null) player.Play();
-        rig.player = player;
+        rig.player = rig.clips.AddPlayer(root, forMenu);
         return rig;
     }
 
@@ -186,8 +197,16 @@ public static class CharacterModel
         readonly MaterialLibrary mats;
         public Palette(MaterialLibrary mats) => this.mats = mats;
         public Material this[string name, byte r, byte g, byte b] => mats.Get("Char." + name, r, g, b);
-        public Material Gold => this["Gold", 235, 185, 45];
-        public Material Steel => this["Steel", 200, 205, 215];
+        public Material Gold => Shiny(this["Gold", 235, 185, 45], 1f);
+        public Material GoldDeep => Shiny(this["GoldDeep", 196, 140, 30], 0.8f);
+        public Material Steel => Shiny(this["Steel", 200, 205, 215], 0.7f);
+        public Material Silver => Shiny(this["Silver", 215, 215, 225], 0.7f);
+
+        static Material Shiny(Material m, float shine)
+        {
+            m.shine = shine;
+            return m;
+        }
         public Material Dark => this["Dark", 25, 22, 22];
     }
 
@@ -347,8 +366,8 @@ public static class CharacterModel
             rig.ak47 = Group(chest, "Ak47", new Vector3(0, 0.22f, -0.34f), new Vector3(0, 0, -38));
             Part(rig.ak47, "Receiver", MeshShape.Box, Vector3.Zero, new Vector3(0.1f, 0.55f, 0.12f), p.Gold);
             Part(rig.ak47, "Barrel", MeshShape.Cylinder, new Vector3(0, 0.48f, 0), new Vector3(0.045f, 0.45f, 0.045f), p.Gold);
-            Part(rig.ak47, "Stock", MeshShape.Box, new Vector3(0, -0.42f, 0.01f), new Vector3(0.08f, 0.32f, 0.15f), p["GoldDeep", 196, 140, 30]);
-            Part(rig.ak47, "Magazine", MeshShape.Box, new Vector3(0, 0.1f, -0.12f), new Vector3(0.06f, 0.1f, 0.2f), p["GoldDeep", 196, 140, 30], new Vector3(20, 0, 0));
+            Part(rig.ak47, "Stock", MeshShape.Box, new Vector3(0, -0.42f, 0.01f), new Vector3(0.08f, 0.32f, 0.15f), p.GoldDeep);
+            Part(rig.ak47, "Magazine", MeshShape.Box, new Vector3(0, 0.1f, -0.12f), new Vector3(0.06f, 0.1f, 0.2f), p.GoldDeep, new Vector3(20, 0, 0));
             Part(rig.ak47, "Strap", MeshShape.Box, new Vector3(0, -0.02f, 0.59f), new Vector3(0.06f, 0.92f, 0.02f), p["Strap", 70, 44, 24], new Vector3(0, 0, 76));
 
             rig.clock = Group(b["ForearmL"], "Clock", new Vector3(0, -0.47f, 0));
@@ -388,7 +407,7 @@ public static class CharacterModel
         {
             var g = Group(head, "Cap4", Vector3.Zero);
             Part(g, "Dome", MeshShape.Sphere, new Vector3(0, 0.35f, -0.01f), new Vector3(0.54f, 0.46f, 0.54f), p.Gold);
-            Part(g, "Brim", MeshShape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(0.58f, 0.05f, 0.58f), p["GoldDeep", 196, 140, 30]);
+            Part(g, "Brim", MeshShape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(0.58f, 0.05f, 0.58f), p.GoldDeep);
             Part(g, "Spike", MeshShape.Cone, new Vector3(0, 0.66f, 0), new Vector3(0.1f, 0.26f, 0.1f), p.Gold);
             return g;
         }
@@ -406,7 +425,7 @@ public static class CharacterModel
         {
             // A curved dagger thrust upright through the front of the belt.
             var g = Group(hips, "Knife2", new Vector3(-0.1f, 0.02f, 0.235f), new Vector3(0, 0, 12));
-            var silver = p["Silver", 215, 215, 225];
+            var silver = p.Silver;
             Part(g, "Sheath", MeshShape.Box, new Vector3(0, -0.04f, 0), new Vector3(0.08f, 0.22f, 0.04f), silver);
             Part(g, "Hook", MeshShape.Box, new Vector3(0.05f, -0.17f, 0), new Vector3(0.07f, 0.12f, 0.04f), silver, new Vector3(0, 0, 45));
             Part(g, "Grip", MeshShape.Box, new Vector3(0, 0.14f, 0), new Vector3(0.06f, 0.14f, 0.045f), p["Horn", 70, 40, 24]);

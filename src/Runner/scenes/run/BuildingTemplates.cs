@@ -10,7 +10,7 @@ namespace Runner.Scenes;
 /// </summary>
 public static class BuildingTemplates
 {
-    public const float Length = 37f;
+    public const float Length = Generation.BuildingLength;
 
     /// <summary>Distance from the middle of the street to the house fronts.</summary>
     public const float Facade = 6.5f;

@@ -27,7 +27,7 @@ public static class ObstacleBlocks
     static GameObject Block(GameObject parent, string name, Vector3 at, Vector3 center, Vector3 size)
     {
         var b = Shapes.Empty(parent, name, at);
-        b.tag = ObstacleTemplates.BlocksTag;
+        b.tag = Tags.Blocks;
         var c = b.AddComponent<BoxCollider>();
         c.center = center;
         c.size = size;

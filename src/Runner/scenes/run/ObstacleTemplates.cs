@@ -11,8 +11,7 @@ namespace Runner.Scenes;
 /// </summary>
 public static class ObstacleTemplates
 {
-    public const float Length = 49.65f;
-    public const string BlocksTag = "Blocks";
+    public const float Length = Generation.ObstacleLength;
     public const float L = -2f, M = 0f, R = 2f;
 
     /// <summary>Half the road's width: everything the runner can reach lies within it.</summary>
@@ -42,9 +41,9 @@ public static class ObstacleTemplates
         s.Cart(M, 10);
         s.Cart(L, 32);
         s.Cart(R, 32);
-        s.Line(L, 3, 8, "Book");
+        s.Line(L, 3, 8, Tags.Book);
         s.Arc(M, 10 + ObstacleBlocks.CartSize.Z / 2);
-        s.Line(M, 26, 8, "Gold");
+        s.Line(M, 26, 8, Tags.Gold);
         s.Arc(R, 32 + ObstacleBlocks.CartSize.Z / 2);
         s.PowerUps(R, 18);
         return s.Done();
@@ -56,9 +55,9 @@ public static class ObstacleTemplates
         s.Rugs(12, L, M);
         s.Stall(M, 32);
         s.Rugs(34, R);
-        s.Line(R, 2, 9, "Pipe");
+        s.Line(R, 2, 9, Tags.Pipe);
         s.Line(M, 16, 6);
-        s.Line(L, 18, 10, "Emerald");
+        s.Line(L, 18, 10, Tags.Emerald);
         s.Line(L, 6, 6, null, LowCoinHeight);
         s.PowerUps(R, 27);
         return s.Done();
@@ -71,9 +70,9 @@ public static class ObstacleTemplates
         s.Stall(R, 18);
         s.Stall(M, 32);
         s.Crates(L, 40);
-        s.Line(M, 2, 10, "Kalyan");
+        s.Line(M, 2, 10, Tags.Kalyan);
         s.Line(L, 12, 10);
-        s.Line(R, 24, 10, "Rubin");
+        s.Line(R, 24, 10, Tags.Rubin);
         s.Arc(L, 40 + ObstacleBlocks.CratesSize.Z / 2);
         s.PowerUps(R, 4);
         return s.Done();
@@ -85,9 +84,9 @@ public static class ObstacleTemplates
         s.Wagon(M, 8);
         s.Crates(L, 30);
         s.Cart(R, 36);
-        s.Line(L, 2, 10, "Urna");
+        s.Line(L, 2, 10, Tags.Urna);
         s.Line(R, 4, 12);
-        s.Line(M, 18, 12, "Vaza");
+        s.Line(M, 18, 12, Tags.Vaza);
         s.Arc(R, 36 + ObstacleBlocks.CartSize.Z / 2);
         s.PowerUps(L, 40);
         return s.Done();
@@ -102,8 +101,8 @@ public static class ObstacleTemplates
         s.Cart(R, 34);
         s.Rugs(36, L);
         s.Arc(L, 12 + ObstacleBlocks.CratesSize.Z / 2);
-        s.Line(M, 20, 10, "Book");
-        s.Line(R, 16, 6, "Lamp");
+        s.Line(M, 20, 10, Tags.Book);
+        s.Line(R, 16, 6, Tags.Lamp);
         s.Line(M, 6, 5, null, LowCoinHeight);
         s.PowerUps(L, 24);
         return s.Done();
@@ -115,9 +114,9 @@ public static class ObstacleTemplates
         s.Rugs(14, L, M, R);
         s.Crates(M, 36);
         s.Line(M, 8, 6, null, LowCoinHeight);
-        s.Line(L, 20, 10, "Pipe");
+        s.Line(L, 20, 10, Tags.Pipe);
         s.Arc(M, 36 + ObstacleBlocks.CratesSize.Z / 2);
-        s.Line(R, 18, 12, "Gold");
+        s.Line(R, 18, 12, Tags.Gold);
         s.PowerUps(L, 4);
         return s.Done();
     }
@@ -131,7 +130,7 @@ public static class ObstacleTemplates
         s.Rugs(34, L, R);
         s.Arc(M, 12 + ObstacleBlocks.CartSize.Z / 2);
         s.Arc(L, 12 + ObstacleBlocks.CartSize.Z / 2);
-        s.Line(M, 20, 11, "Emerald");
+        s.Line(M, 20, 11, Tags.Emerald);
         s.Line(R, 28, 5, null, LowCoinHeight);
         s.PowerUps(R, 24);
         return s.Done();
@@ -144,10 +143,10 @@ public static class ObstacleTemplates
         s.Stall(R, 18);
         s.Stall(L, 40);
         s.Stall(M, 40);
-        s.Line(M, 2, 12, "Kalyan");
+        s.Line(M, 2, 12, Tags.Kalyan);
         s.Line(R, 1, 6);
         s.Line(R, 25, 9);
-        s.Line(L, 10, 10, "Rubin");
+        s.Line(L, 10, 10, Tags.Rubin);
         s.PowerUps(R, 47.5f);
         return s.Done();
     }
@@ -161,7 +160,7 @@ public static class ObstacleTemplates
         s.Stall(M, 32);
         s.Arc(M, 10 + ObstacleBlocks.CratesSize.Z / 2);
         s.Line(L, 4, 5, null, LowCoinHeight);
-        s.Line(R, 16, 12, "Urna");
+        s.Line(R, 16, 12, Tags.Urna);
         s.Line(M, 14, 7);
         s.PowerUps(L, 20);
         return s.Done();
@@ -172,7 +171,7 @@ public static class ObstacleTemplates
         var s = new ObstacleSegment("Obstacles Open Market", mats, p);
         s.Cart(R, 16);
         s.Crates(L, 34);
-        s.Line(M, 2, 18, "Vaza");
+        s.Line(M, 2, 18, Tags.Vaza);
         s.Arc(R, 16 + ObstacleBlocks.CartSize.Z / 2);
         s.Line(L, 4, 10);
         s.Arc(L, 34 + ObstacleBlocks.CratesSize.Z / 2);

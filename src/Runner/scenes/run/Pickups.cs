@@ -100,11 +100,11 @@ public static class Pickups
 
     /// <summary>
     /// Coins along the path of a jump over something at zCentre, as a runner at the given speed flies it
-    /// (take-off velocity and gravity of the runner).
+    /// (the runner's take-off velocity and gravity).
     /// </summary>
     public static GameObject CoinArc(GameObject parent, string name, float laneX, float zCentre, int count, float speed, MaterialLibrary mats)
     {
-        const float takeOff = 43f, gravity = 130f;
+        const float takeOff = Controller.JumpSpeed, gravity = Controller.Gravity;
         float air = 2f * takeOff / gravity;
         float v = 2f * speed;
         var line = Shapes.Empty(parent, name, Vector3.Zero);

@@ -6,7 +6,8 @@ namespace Runner.Scenes;
 /// <summary>The runner of the "main" scene, with its shadow, probe point, power-up objects and effects.</summary>
 public static class RunnerRig
 {
-    public static readonly Vector3 StartPosition = new(0, 0, -99000);
+    /// <summary>The generator puts the runner here at its start; the rig is built there so the first frame agrees.</summary>
+    public static readonly Vector3 StartPosition = Generation.StartPoint;
 
     /// <summary>Where the block probes are cast from, relative to the runner's feet, while it stands.</summary>
     public static readonly Vector3 ProbePoint = new(0, 1.7f, 0.3f);
@@ -26,6 +27,8 @@ public static class RunnerRig
         var anim = runner.AddComponent<AnimationManager>();
         anim.isMenu = false;
         WireClips(anim, rig.clips);
+        // The stored choices are on from the run's first frame.
+        rig.AddDresser<characterCustomization>(runner);
 
         var c = runner.AddComponent<Controller>();
 
@@ -68,17 +71,7 @@ public static class RunnerRig
     });
 
     /// <summary>Gives each of the manager's clip sets its clip and play speed.</summary>
-    public static void WireClips(AnimationManager anim, CharacterClipSet clips)
-    {
-        foreach (var (set, clip, speed) in clips.Sets)
-        {
-            var field = typeof(AnimationManager).GetField(set)
-                ?? throw new InvalidOperationException($"The animation manager has no clip set \"{set}\".");
-            var s = (AnimationManager.AnimationSet)field.GetValue(anim)!;
-            s.animation = clip;
-            s.speedAnimation = speed;
-        }
-    }
+    public static void WireClips(AnimationManager anim, CharacterClipSet clips) => clips.Wire(anim);
 
     static GameObject BuildCarpet(GameObject runner, MaterialLibrary mats)
     {

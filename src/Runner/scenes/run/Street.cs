@@ -32,7 +32,7 @@ public static class Street
         g.floorPref = ObstacleTemplates.Floor(mats, palette);
         // Houses behind the start line, so the first frames (the camera stands behind the runner) show a
         // street and not its cut end. They are scenery only: the chain never counts them.
-        var behind = engine.Instantiate(g.buildPrefs[0], new Vector3(0, 0, -99000f - g.buildLength), Quaternion.Identity);
+        var behind = engine.Instantiate(g.buildPrefs[0], new Vector3(0, 0, Generation.StartPoint.Z - g.buildLength), Quaternion.Identity);
         behind.name = "Start Houses";
         return g;
     }
@@ -45,7 +45,7 @@ public static class Street
     {
         var p = new StreetPalette(mats);
         var bed = engine.CreateObject("Road Bed");
-        bed.transform.Position = new Vector3(0, 0, -99000f);
+        bed.transform.Position = Generation.StartPoint;
         float half = ObstacleTemplates.RoadHalfWidth;
         // The kerbs reach down past the bed's top, so no gap opens under them; their tops stay a hair
         // under the real kerbs' so the two never fight where both lie.

@@ -7,64 +7,64 @@ namespace Runner.Tests.Scenes;
 [Collection("RunState")]
 public class MenuSceneTests
 {
-    static (GameHost Host, bool[] MainLoaded) Open(Action? seed = null)
+    static MenuFixture Open(Action? seed = null)
     {
-        RunState.ResetToProgramStart();
-        var prefs = new MemoryPreferenceStore();
-        ProtectedPrefs.Configure(prefs, GameSettings.Shipped);
+        var f = new MenuFixture().GiftTakenToday();
         seed?.Invoke();
-        var loaded = new bool[1];
-        var scenes = new SceneRegistry().Add(MenuScene.Name, MenuScene.Build).Add("main", _ => loaded[0] = true);
-        var host = new GameHost(new GameHostOptions { Prefs = prefs, Scenes = scenes });
-        host.LoadScene(MenuScene.Name);
-        host.RunFrame(1f / 60f);
-        return (host, loaded);
+        return f.Open();
     }
-
-    static UiText Text(GameHost host, string name) => host.Find(name)!.GetComponent<UiText>()!;
-    static UiButton Button(GameHost host, string name) => host.Find(name)!.GetComponent<UiButton>()!;
 
     [Theory]
     [InlineData(false, "0", "Best Score: 00")]
     [InlineData(true, "2500", "Best Score: 4120")]
     public void Shows_the_balance_and_best_score(bool played, string coins, string best)
     {
-        var (host, _) = Open(() =>
+        var f = Open(() =>
         {
             if (!played) return;
             ProtectedPrefs.SetInt("Coins", 2500);
             ProtectedPrefs.SetFloat("HighScore", 412.3f);
         });
-        Assert.Equal("Bazaar Dash", Text(host, "Title").text);
-        Assert.Equal(coins, Text(host, "Coins").text);
-        Assert.Equal(best, Text(host, "BestScore").text);
-        Assert.NotNull(host.FindWithTag("MainCamera")!.GetComponent<AudioListener>());
+        Assert.Equal("Bazaar Dash", f.Text("Title").text);
+        Assert.Equal(coins, f.Text("Coins").text);
+        Assert.Equal(best, f.Text("BestScore").text);
+        Assert.NotNull(f.Host.FindWithTag("MainCamera")!.GetComponent<AudioListener>());
+    }
+
+    [Fact]
+    public void Shows_the_version_in_the_bottom_left_corner()
+    {
+        var f = Open();
+        var label = f.Text("VersionLabel");
+        Assert.Equal("v" + GameVersion.Current, label.text);
+        Assert.True(label.fontSize < f.Text("Title").fontSize / 2f);
     }
 
     [Fact]
     public void Play_starts_a_run()
     {
-        var (host, main) = Open();
-        host.Click(Button(host, "PlayButton"));
-        Assert.True(main[0]);
-        Assert.Equal("main", host.CurrentScene);
+        var f = Open();
+        f.Click("PlayButton");
+        Assert.True(f.MainLoaded);
+        Assert.Equal("main", f.Host.CurrentScene);
     }
 
     [Fact]
     public void Enter_plays_too()
     {
-        var (host, main) = Open();
-        host.TapKey(Key.Enter);
-        host.RunFrame(1f / 60f);
-        Assert.True(main[0]);
+        var f = Open();
+        f.Host.TapKey(Key.Enter);
+        f.Host.RunFrame(1f / 60f);
+        Assert.True(f.MainLoaded);
     }
 
     [Fact]
     public void Quit_ends_the_application()
     {
-        var (host, _) = Open();
-        host.Click(Button(host, "QuitButton"));
-        Assert.True(host.Engine.Application.QuitRequested);
-        Assert.Equal(MenuScene.Name, host.CurrentScene);
+        var f = Open();
+        f.Click("QuitMenuButton");
+        f.Click("QuitButton");
+        Assert.True(f.Host.Engine.Application.QuitRequested);
+        Assert.Equal(MenuScene.Name, f.Host.CurrentScene);
     }
 }

@@ -3,26 +3,42 @@ using Runner.Platform;
 namespace Runner.Scenes;
 
 /// <summary>
-/// The game's sounds by name, each made in code the first time it is asked for: four short effects
-/// and the looping street tune. Everything is deterministic (fixed noise seeds), mono, 44100 Hz.
+/// The game's sounds by name: the run's four effects and the street tune, the menu's effects and its
+/// tune. Each is made in code (deterministic, fixed noise seeds, mono, 44100 Hz) on a worker thread:
+/// <see cref="PrepareInBackground"/> starts them all at launch, the menu's first, so they are ready
+/// before a scene asks for them; a clip asked for earlier starts its own making then, and whoever
+/// reads its samples first waits for them.
 /// </summary>
 public static class SoundBank
 {
-    static readonly Lazy<AudioClip> swipe = new(() => new AudioClip("Swipe", RunEffects.Swipe()));
-    static readonly Lazy<AudioClip> hit = new(() => new AudioClip("Hit", RunEffects.Hit()));
-    static readonly Lazy<AudioClip> coin = new(() => new AudioClip("Coin", RunEffects.Coin()));
-    static readonly Lazy<AudioClip> power = new(() => new AudioClip("Power", RunEffects.Power()));
-    static readonly Lazy<AudioClip> music = new(() => new AudioClip("Music", StreetTune.Make()));
+    /// <summary>Coins come a dozen a second and each rings for a quarter of one: room for a whole streak.</summary>
+    const int CoinVoices = 10;
+
+    static readonly Lazy<AudioClip> swipe = Clip("Swipe", RunEffects.Swipe);
+    static readonly Lazy<AudioClip> hit = Clip("Hit", RunEffects.Hit);
+    static readonly Lazy<AudioClip> coin = Clip("Coin", RunEffects.Coin, CoinVoices);
+    static readonly Lazy<AudioClip> power = Clip("Power", RunEffects.Power);
+    static readonly Lazy<AudioClip> music = Clip("Music", StreetTune.Make);
     static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> effects = new(() =>
         new Dictionary<string, AudioClip>(StringComparer.Ordinal)
         {
             ["Swipe"] = Swipe, ["Hit"] = Hit, ["Coin"] = Coin, ["Power"] = Power,
         });
 
+    static Lazy<AudioClip> Clip(string name, Func<float[]> make, int voices = AudioClip.DefaultVoices) =>
+        new(() => new AudioClip(name, Task.Run(make), Synth.Rate, voices));
+
+    /// <summary>Starts making every sound on worker threads, the menu's first; returns at once.</summary>
+    public static void PrepareInBackground()
+    {
+        _ = Music;
+        foreach (var clip in Effects.Values) _ = clip;
+    }
+
     /// <summary>A short airy whoosh: a lane change, a jump, a roll.</summary>
     public static AudioClip Swipe => swipe.Value;
 
-    /// <summary>A dull thud with a short crunch: bumping a wall, crashing.</summary>
+    /// <summary>A knock with a crunch: bumping a wall, crashing.</summary>
     public static AudioClip Hit => hit.Value;
 
     /// <summary>A bright two-note chime for each coin.</summary>
@@ -31,9 +47,9 @@ public static class SoundBank
     /// <summary>A rising sparkly arpeggio for a power-up or a collectible.</summary>
     public static AudioClip Power => power.Value;
 
-    /// <summary>The background tune; its end runs straight into its start.</summary>
+    /// <summary>The street tune; its end runs straight into its start.</summary>
     public static AudioClip Music => music.Value;
 
-    /// <summary>The effects by the names the game asks for.</summary>
+    /// <summary>The run's effects by the names the game asks for.</summary>
     public static IReadOnlyDictionary<string, AudioClip> Effects => effects.Value;
 }

@@ -1,17 +1,23 @@
+using static Runner.Scenes.Synth;
+
 namespace Runner.Scenes;
 
 /// <summary>
 /// The street tune: a plucked melody in a Hijaz-like scale on D over a drone of D and A and a frame-drum
-/// pattern, 8 bars at 160 beats a minute (12 s). Notes and drum strokes die away before the loop's end;
-/// only the drone runs through it, in whole cycles per loop, so the end flows into the start without a seam.
-/// (Voices are still written round a ring of one loop, so a longer note would wrap rather than be lost.)
+/// pattern, 8 bars at 160 beats a minute (12 s). Every note and stroke is written round a ring of one
+/// loop, so the last notes ring on across the loop's end into its start, as they would if the band
+/// played on; the drone runs in whole cycles per loop. The end flows into the start without a seam.
 /// </summary>
 static class StreetTune
 {
-    const int Rate = Synth.Rate;
     const float Seconds = 12f;
     const float Eighth = Seconds / 64f; // 8 bars of 8 eighths
-    const float Peak = 0.55f;
+
+    /// <summary>Loudness of the loop at full volume; at the music's volume of 0.5 it sits 6 dB lower.</summary>
+    const float Lufs = -18.5f;
+
+    /// <summary>No sample of the loop goes above this.</summary>
+    const float Peak = 0.58f;
 
     // D Hijaz: D Eb F# G A Bb C D, named by letter; a trailing 4 or 5 is the octave, '-' holds, '.' rests.
     static readonly string[] Melody =
@@ -31,17 +37,15 @@ static class StreetTune
 
     public static float[] Make()
     {
-        int n = Synth.Samples(Seconds);
+        int n = Samples(Seconds);
         var mix = new float[n];
         Drone(mix);
         Drums(mix);
-        Pluck(mix);
-
-        float max = 0f;
-        foreach (var v in mix) max = MathF.Max(max, MathF.Abs(v));
-        float g = Peak / max;
-        for (int i = 0; i < n; i++) mix[i] *= g;
-        return mix;
+        Plucks(mix);
+        // Loud enough to be heard under the effects, with the odd peak rounded off to keep it there.
+        ToLoudness(mix, Lufs);
+        SoftClip(mix, Peak);
+        return ToLoudness(mix, Lufs);
     }
 
     /// <summary>A soft D and A held throughout; pitches are rounded to whole cycles per loop.</summary>
@@ -49,63 +53,75 @@ static class StreetTune
     {
         int n = mix.Length;
         (float Hz, float Level)[] voices = { (73.42f, 0.16f), (110f, 0.09f), (146.83f, 0.05f) };
+        // A slow swell, four per loop, keeps the drone alive without a seam.
+        var swell = new Oscillator(4.0 / n);
+        var partials = new List<(Oscillator Osc, float Level)>();
         foreach (var (hz, level) in voices)
         {
             double cycles = Math.Round(hz * Seconds);
-            for (int i = 0; i < n; i++)
-            {
-                double ph = 2 * Math.PI * cycles * i / n;
-                // A slow swell, four per loop, keeps the drone alive without a seam.
-                float swell = 0.8f + 0.2f * (float)Math.Sin(2 * Math.PI * 4 * i / n);
-                mix[i] += level * swell * (float)(Math.Sin(ph) + 0.35 * Math.Sin(2 * ph) + 0.15 * Math.Sin(3 * ph));
-            }
+            partials.Add((new Oscillator(cycles / n), level));
+            partials.Add((new Oscillator(2 * cycles / n), level * 0.35f));
+            partials.Add((new Oscillator(3 * cycles / n), level * 0.15f));
+        }
+        var osc = partials.Select(p => p.Osc).ToArray();
+        var levels = partials.Select(p => p.Level).ToArray();
+        for (int i = 0; i < n; i++)
+        {
+            float v = 0f;
+            for (int p = 0; p < osc.Length; p++) v += levels[p] * osc[p].Next();
+            mix[i] += (0.8f + 0.2f * swell.Next()) * v;
         }
     }
 
     static void Drums(float[] mix)
     {
-        int n = mix.Length;
-        var noise = new Synth.Noise(0x5EED10);
+        var noise = new Noise(0x5EED10);
+        var dum = Dum();
         for (int e = 0; e < 64; e++)
         {
             char c = Drum[e % 8];
             if (c == '.') continue;
-            int start = Synth.Samples(e * Eighth);
-            bool accent = e % 32 == 0;
-            if (c == 'D')
-            {
-                int len = Synth.Samples(0.3f);
-                double phase = 0;
-                for (int k = 0; k < len; k++)
-                {
-                    float t = k / (float)Rate;
-                    float f = 62f + 55f * MathF.Exp(-t * 25f);
-                    phase += 2 * Math.PI * f / Rate;
-                    float env = MathF.Min(1f, t / 0.003f) * MathF.Exp(-t * 11f) * MathF.Min(1f, (len - k) / 400f);
-                    mix[(start + k) % n] += (accent ? 0.62f : 0.5f) * env * MathF.Sin((float)phase);
-                }
-            }
-            else
-            {
-                int len = Synth.Samples(0.07f);
-                var band = new Synth.BandPass();
-                for (int k = 0; k < len; k++)
-                {
-                    float t = k / (float)Rate;
-                    float env = MathF.Min(1f, t / 0.001f) * MathF.Exp(-t * 60f) * MathF.Min(1f, (len - k) / 200f);
-                    float skin = band.Run(noise.Next(), 3200f, 2.5f) + 0.4f * MathF.Sin(2 * MathF.PI * 820f * t);
-                    mix[(start + k) % n] += 0.32f * env * skin;
-                }
-            }
+            int start = Samples(e * Eighth);
+            if (c == 'D') AddRound(mix, dum, start, e % 32 == 0 ? 0.4f : 0.32f);
+            else AddRound(mix, Tek(ref noise), start, 0.24f);
         }
     }
 
-    /// <summary>Karplus-Strong plucks: a burst of noise circulating in a delay line, softened each pass.</summary>
-    static void Pluck(float[] mix)
+    /// <summary>The drum's low stroke: a pitch-dropping sine that dies within its length.</summary>
+    internal static float[] Dum()
     {
-        int n = mix.Length;
-        var noise = new Synth.Noise(0x5EED11);
-        var events = new List<(int Eighth, float Hz, int Length)>();
+        int len = Samples(0.45f);
+        var s = new float[len];
+        double phase = 0;
+        for (int k = 0; k < len; k++)
+        {
+            float t = k / (float)Rate;
+            float f = 62f + 55f * MathF.Exp(-t * 25f);
+            phase += 2 * Math.PI * f / Rate;
+            s[k] = MathF.Min(1f, t / 0.003f) * MathF.Exp(-t * 11f) * MathF.Sin((float)phase);
+        }
+        return s;
+    }
+
+    /// <summary>The drum's bright stroke at the rim.</summary>
+    internal static float[] Tek(ref Noise noise)
+    {
+        int len = Samples(0.1f);
+        var s = new float[len];
+        var band = new BandPass();
+        for (int k = 0; k < len; k++)
+        {
+            float t = k / (float)Rate;
+            float env = MathF.Min(1f, t / 0.001f) * MathF.Exp(-t * 60f);
+            s[k] = env * (band.Run(noise.Next(), 3200f, 2.5f) + 0.4f * MathF.Sin(2 * MathF.PI * 820f * t));
+        }
+        return s;
+    }
+
+    /// <summary>The melody and, on the first and fifth eighth of every bar, the lute's low string.</summary>
+    static void Plucks(float[] mix)
+    {
+        var noise = new Noise(0x5EED11);
         for (int bar = 0; bar < Melody.Length; bar++)
         {
             var cells = Melody[bar].Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -114,49 +130,12 @@ static class StreetTune
                 if (cells[c] is "-" or ".") continue;
                 int hold = 1;
                 while (c + hold < cells.Length && cells[c + hold] == "-") hold++;
-                events.Add((bar * 8 + c, Pitch(cells[c]), hold));
+                // A held note is plucked to ring longer.
+                var note = Pluck(Pitch(cells[c]), 0.55f + 0.2f * hold, ref noise);
+                AddRound(mix, note, Samples((bar * 8 + c) * Eighth), 0.3f);
             }
-            // The lute's low string on the first and fifth eighth of every bar.
-            events.Add((bar * 8, 146.83f, 3));
-            events.Add((bar * 8 + 4, bar % 2 == 0 ? 110f : 146.83f, 3));
+            AddRound(mix, Pluck(146.83f, 0.9f, ref noise), Samples(bar * 8 * Eighth), 0.22f);
+            AddRound(mix, Pluck(bar % 2 == 0 ? 110f : 146.83f, 0.9f, ref noise), Samples((bar * 8 + 4) * Eighth), 0.22f);
         }
-
-        foreach (var (eighth, hz, hold) in events)
-        {
-            int start = Synth.Samples(eighth * Eighth);
-            int period = Math.Max(2, (int)MathF.Round(Rate / hz));
-            // A softened burst: a finger rather than a pick, for a warmer string.
-            var line = new float[period];
-            var soft = new Synth.LowPass();
-            for (int k = 0; k < period; k++) line[k] = soft.Run(noise.Next(), 0.45f) * 1.6f;
-            float level = hz < 200f ? 0.22f : 0.3f;
-            // The last notes die away before the loop ends, so the tune starts from silence.
-            int ring = Math.Min(Synth.Samples(hold * Eighth + 0.35f), n - start);
-            int fadeFrom = ring - Synth.Samples(0.08f);
-            float prev = 0f;
-            for (int k = 0; k < ring; k++)
-            {
-                int j = k % period;
-                float cur = line[j];
-                // Averaging neighbours is the string's damping; 0.996 shortens the ring a little.
-                line[j] = 0.996f * 0.5f * (cur + prev);
-                prev = cur;
-                float env = MathF.Min(1f, k / 40f) * (k < fadeFrom ? 1f : (ring - k) / (float)(ring - fadeFrom));
-                mix[(start + k) % n] += level * env * cur;
-            }
-        }
-    }
-
-    static float Pitch(string note)
-    {
-        int octave = note[^1] - '0';
-        string name = note[..^1];
-        int semis = name switch
-        {
-            "C" => 0, "D" => 2, "Eb" => 3, "E" => 4, "F" => 5, "F#" => 6, "G" => 7, "A" => 9, "Bb" => 10, "B" => 11,
-            _ => throw new ArgumentException($"Unknown note \"{note}\".", nameof(note)),
-        };
-        int midi = 12 * (octave + 1) + semis;
-        return 440f * MathF.Pow(2f, (midi - 69) / 12f);
     }
 }
