@@ -37,7 +37,7 @@ public static class StreetPreviewScene
         var mats = new MaterialLibrary();
         var p = new StreetPalette(mats);
         Build(engine, Controller.MaxSpeed, fly: false, mats);
-        engine.FindWithTag("Player")!.GetComponent<PreviewWalker>()!.standStill = true;
+        engine.FindWithTag(Tags.Player)!.GetComponent<PreviewWalker>()!.standStill = true;
         RunCamera(engine);
         var row = engine.CreateObject("Preview Blocks");
         row.transform.Position = RunnerRig.StartPosition + new Vector3(0, 0, ahead);
@@ -54,7 +54,7 @@ public static class StreetPreviewScene
     /// <summary>The follow camera placed as the run places it.</summary>
     static void RunCamera(Engine engine)
     {
-        var follow = engine.FindWithTag("MainCamera")!.GetComponent<CameraPos>()!;
+        var follow = engine.FindWithTag(Tags.MainCamera)!.GetComponent<CameraPos>()!;
         follow.startPos = MainScene.FollowOffset;
         follow.angle = MainScene.FollowPitch;
         follow.transform.EulerAngles = new Vector3(MainScene.FollowPitch, 0f, 0f);
@@ -63,7 +63,7 @@ public static class StreetPreviewScene
     public static void BuildSpeedUp(Engine engine)
     {
         Build(engine, Controller.StartSpeed, fly: false);
-        var walker = engine.FindWithTag("Player")!.GetComponent<PreviewWalker>()!;
+        var walker = engine.FindWithTag(Tags.Player)!.GetComponent<PreviewWalker>()!;
         walker.acceleration = (Controller.MaxSpeed - Controller.StartSpeed) / SpeedUpSeconds;
         walker.maxSpeed = Controller.MaxSpeed;
         walker.hideBlocks = true;
@@ -136,7 +136,7 @@ public sealed class PreviewWalker : Behaviour
         if (hideBlocks)
         {
             blocks.Clear();
-            Engine.FindAllWithTag(ObstacleTemplates.BlocksTag, blocks);
+            Engine.FindAllWithTag(Tags.Blocks, blocks);
             foreach (var b in blocks) b.SetActive(false);
         }
         if (standStill) return;
