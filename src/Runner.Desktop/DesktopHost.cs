@@ -73,6 +73,7 @@ public sealed class DesktopHost : IDisposable
             Settings = settings,
             Audio = audio,
             Input = input,
+            Log = Console.Out,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
         });

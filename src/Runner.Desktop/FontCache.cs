@@ -11,6 +11,7 @@ public sealed unsafe class FontCache : IDisposable
     /// <summary>Where the default font is looked for, best first.</summary>
     public static readonly string[] DefaultFontPaths =
     [
+        System.IO.Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), // the copy a package carries
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",

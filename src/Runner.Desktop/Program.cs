@@ -19,6 +19,7 @@ namespace Runner.Desktop
 
         public static int Run(string[] args)
         {
+            WindowsConsole.AttachToParent();
             var scenes = GameScenes.Create();
             string defaultScene = DefaultScene(scenes);
             var parsed = CommandLine.Parse(args, scenes.Names.ToList());

@@ -30,8 +30,17 @@ public sealed record SettingsSources
     public IReadOnlyList<string> MachineIdFiles { get; init; } = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
 }
 
-/// <summary>Ad SDK identifiers.</summary>
-public sealed record AdSettings(string AppId, string BannerUnitId, string InterstitialUnitId, string RewardedUnitId);
+/// <summary>
+/// Ad network identifiers: the application identifier the ad holders start the network with, the second one the
+/// banner also starts it with, and the ad units of the paced interstitial, the quit panel's interstitial, the
+/// banner and the rewarded video; then how the house network behaves.
+/// </summary>
+public sealed record AdSettings(string AppId, string BannerUnitId, string InterstitialUnitId, string RewardedUnitId)
+{
+    public string SecondAppId { get; init; } = "";
+    public string QuitInterstitialUnitId { get; init; } = "";
+    public HouseAdOptions House { get; init; } = new();
+}
 
 /// <summary>
 /// The build and user settings, layered: built-in values, the shipped settings.json beside the executable, the
@@ -57,6 +66,12 @@ public sealed class GameSettings
     public const string AdBannerSetting = "Ads:BannerUnitId";
     public const string AdInterstitialSetting = "Ads:InterstitialUnitId";
     public const string AdRewardedSetting = "Ads:RewardedUnitId";
+    public const string AdSecondAppIdSetting = "Ads:SecondAppId";
+    public const string AdQuitInterstitialSetting = "Ads:QuitInterstitialUnitId";
+    public const string AdLoadSecondsSetting = "Ads:LoadSeconds";
+    public const string AdNoFillRateSetting = "Ads:NoFillRate";
+    public const string AdCloseAfterSetting = "Ads:CloseAfterSeconds";
+    public const string AdVideoSecondsSetting = "Ads:VideoSeconds";
     public const string TimeUrlSetting = "DailyGift:TimeUrl";
     public const string UseOnlineTimeSetting = "DailyGift:UseOnlineTime";
 
@@ -74,6 +89,12 @@ public sealed class GameSettings
         [AdBannerSetting] = "bazaar-dash-banner",
         [AdInterstitialSetting] = "bazaar-dash-interstitial",
         [AdRewardedSetting] = "bazaar-dash-rewarded",
+        [AdSecondAppIdSetting] = "bazaar-dash-app-banner",
+        [AdQuitInterstitialSetting] = "bazaar-dash-interstitial-quit",
+        [AdLoadSecondsSetting] = "1.5",
+        [AdNoFillRateSetting] = "0.1",
+        [AdCloseAfterSetting] = "3",
+        [AdVideoSecondsSetting] = "6",
         [TimeUrlSetting] = "",
         [UseOnlineTimeSetting] = "false",
     };
@@ -247,6 +268,14 @@ public sealed class GameSettings
         if (timeUrl.Length > 0 && !(Uri.TryCreate(timeUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
             throw new SettingsException($"setting {TimeUrlSetting} must be an http or https address, not '{timeUrl}'{WhereToSet(TimeUrlSetting)}");
 
+        var house = new HouseAdOptions
+        {
+            LoadSeconds = Number(get, AdLoadSecondsSetting, 0f, 60f),
+            NoFillRate = Number(get, AdNoFillRateSetting, 0f, 1f),
+            CloseAfterSeconds = Number(get, AdCloseAfterSetting, 0f, 30f),
+            VideoSeconds = Number(get, AdVideoSecondsSetting, 0.5f, 60f),
+        };
+
         var onlineText = get(UseOnlineTimeSetting).Trim();
         bool useOnlineTime = false;
         if (onlineText.Length > 0 && !bool.TryParse(onlineText, out useOnlineTime))
@@ -255,9 +284,23 @@ public sealed class GameSettings
             throw new SettingsException($"setting {UseOnlineTimeSetting} is on but {TimeUrlSetting} is empty{WhereToSet(TimeUrlSetting)}");
 
         var ads = new AdSettings(get(AdAppIdSetting).Trim(), get(AdBannerSetting).Trim(),
-            get(AdInterstitialSetting).Trim(), get(AdRewardedSetting).Trim());
+            get(AdInterstitialSetting).Trim(), get(AdRewardedSetting).Trim())
+        {
+            SecondAppId = get(AdSecondAppIdSetting).Trim(),
+            QuitInterstitialUnitId = get(AdQuitInterstitialSetting).Trim(),
+            House = house,
+        };
 
         return new GameSettings(salt, key, iv, deviceId, prefsPath, seed, font.Length > 0 ? font : null, ads, timeUrl, useOnlineTime);
+    }
+
+    /// <summary>A decimal number (a "." for the point) within a range.</summary>
+    static float Number(Func<string, string> get, string name, float min, float max)
+    {
+        var text = get(name).Trim();
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= min && v <= max))
+            throw new SettingsException($"setting {name} must be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{text}'{WhereToSet(name)}");
+        return v;
     }
 
     /// <summary>8 bytes as 16 hexadecimal digits. The message never repeats the value: it is a secret.</summary>

@@ -90,9 +90,11 @@ public sealed class InputState
     internal bool RawReleased { get; private set; }
     internal bool RawHeld { get; private set; }
 
-    internal void BeginFrame()
+    /// <param name="gameHeld">The game is held (under a full-screen ad): keys start no swipes, and a press now
+    /// down stays hidden from the game until it is released.</param>
+    internal void BeginFrame(bool gameHeld = false)
     {
-        QueueKeySwipes();
+        if (!gameHeld) QueueKeySwipes();
         AdvanceKeySwipe();
         PointerPosition = rawPosition;
         PointerPressed = rawPressed;
@@ -101,6 +103,7 @@ public sealed class InputState
         // A key's drag is the game's own input: it never presses a button that happens to lie mid-screen.
         if (rawPressed) pressCaptured = !syntheticPress && (PressCapture?.Invoke(rawPosition) ?? false);
         syntheticPress = false;
+        if (gameHeld && (rawHeld || rawPressed)) pressCaptured = true;
         if (pressCaptured)
         {
             // A press that a button took is not a swipe: hide the whole press from the game.

@@ -89,6 +89,25 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_ad_identifiers_and_the_house_network_s_timing_are_settings()
+    {
+        var s = GameSettings.Load(
+            ["--Ads:SecondAppId=second", "--Ads:QuitInterstitialUnitId=quit", "--Ads:LoadSeconds=0.25", "--Ads:NoFillRate=0",
+             "--Ads:CloseAfterSeconds=5", "--Ads:VideoSeconds=10"],
+            Sources());
+        Assert.Equal("second", s.Ads.SecondAppId);
+        Assert.Equal("quit", s.Ads.QuitInterstitialUnitId);
+        Assert.Equal(0.25f, s.Ads.House.LoadSeconds);
+        Assert.Equal(0f, s.Ads.House.NoFillRate);
+        Assert.Equal(5f, s.Ads.House.CloseAfterSeconds);
+        Assert.Equal(10f, s.Ads.House.VideoSeconds);
+
+        var shipped = GameSettings.Load([], Sources());
+        Assert.NotEqual(shipped.Ads.InterstitialUnitId, shipped.Ads.QuitInterstitialUnitId);
+        Assert.NotEqual(shipped.Ads.AppId, shipped.Ads.SecondAppId);
+    }
+
+    [Fact]
     public void The_shipped_file_holds_the_built_in_values()
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, GameSettings.FileName);
@@ -122,6 +141,10 @@ public sealed class GameSettingsTests : IDisposable
         { "DailyGift:TimeUrl", "ftp://example.invalid/t", false },
         { "DailyGift:TimeUrl", "not an address", false },
         { "Prefs:Path", "/tmp/a-folder/", false },
+        { "Ads:NoFillRate", "1.5", false },
+        { "Ads:LoadSeconds", "-1", false },
+        { "Ads:CloseAfterSeconds", "0,5", false },
+        { "Ads:VideoSeconds", "abc", false },
     };
 
     [Theory]
