@@ -2,7 +2,12 @@ using System.Numerics;
 
 namespace Runner.Platform;
 
-public enum MeshShape { Box, Sphere, Cylinder, Plane, Cone }
+/// <summary>
+/// The primitive shapes. <see cref="Strip"/> is a box cut into short slices along z: the world bend moves
+/// vertices, so a long piece of street drawn as one box would bend as a straight chord and part from
+/// its neighbours; slices keep every long strip on the curve.
+/// </summary>
+public enum MeshShape { Box, Sphere, Cylinder, Plane, Cone, Strip }
 
 /// <summary>A picture made in code: RGBA bytes, rows from the top. The host uploads it once per version.</summary>
 public sealed class Texture
@@ -144,6 +149,9 @@ public sealed class Camera : Component
     public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.2f, 0.3f, 0.5f);
 
+    /// <summary>Of the cameras switched on, the one with the highest depth is the one drawn from.</summary>
+    public float depth;
+
     internal override void OnAttach(Engine engine) => engine.Render.Cameras.Add(this);
     internal override void OnDetach(Engine engine) => engine.Render.Cameras.Remove(this);
 }
@@ -159,14 +167,15 @@ public sealed class RenderWorld
     public Color LightColor = new(1f, 0.96f, 0.88f);
     public Color AmbientColor = new(0.45f, 0.42f, 0.45f);
 
-    /// <summary>The first active, enabled camera, or null.</summary>
+    /// <summary>The active camera with the highest depth (the first of equals), or null.</summary>
     public Camera? MainCamera
     {
         get
         {
+            Camera? best = null;
             foreach (var c in Cameras)
-                if (!c.gameObject.IsDestroyed && c.gameObject.activeInHierarchy) return c;
-            return null;
+                if (!c.gameObject.IsDestroyed && c.gameObject.activeInHierarchy && (best == null || c.depth > best.depth)) best = c;
+            return best;
         }
     }
 }
