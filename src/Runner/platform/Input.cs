@@ -125,8 +125,17 @@ public sealed class InputState
             keys[i] = rawKeys[i] || rawKeyPressed[i];
             keyPressed[i] = rawKeyPressed[i];
             rawKeyPressed[i] = false;
+            // A key that went down under an ad is the ad's: the game sees it up until it is let go.
+            if (gameHeld) heldUnderAd[i] |= keys[i];
+            else if (heldUnderAd[i])
+            {
+                if (keyPressed[i] || !rawKeys[i]) heldUnderAd[i] = false;
+                else keys[i] = false;
+            }
         }
     }
+
+    readonly bool[] heldUnderAd = new bool[(int)Key.Count];
 
     // ---- keyboard play ----------------------------------------------------------------------
     // A swipe key plays a short drag of the primary pointer: a press in the middle of the screen,

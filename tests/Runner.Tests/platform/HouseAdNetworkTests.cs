@@ -196,4 +196,24 @@ public class HouseAdNetworkTests
         Assert.DoesNotContain(host.Engine.Objects, o => o.name == "Ad Banner");
         Assert.Null(banner.Creative);
     }
+
+    [Fact]
+    public void A_key_that_closes_the_ad_and_stays_down_is_not_the_game_s()
+    {
+        var (host, ads) = Open();
+        Loaded(host, ads).Show();
+        host.RunFor(3.1f, Dt);
+        host.KeyDown(Key.Escape);
+        host.RunFrame(Dt);
+        Assert.False(ads.FullScreenShowing);
+        host.RunFrames(3, Dt);
+        Assert.False(host.Engine.Input.BackHeld);
+        host.KeyUp(Key.Escape);
+        host.RunFrame(Dt);
+        host.KeyDown(Key.Escape);
+        host.RunFrame(Dt);
+        Assert.True(host.Engine.Input.BackHeld);
+        host.RunFrame(Dt);
+        Assert.True(host.Engine.Input.BackHeld);
+    }
 }
