@@ -4,7 +4,7 @@ using System.Numerics;
 using Runner.Desktop;
 using Runner.Platform;
 using Runner.Scenes;
-using Runner.Tests;
+using Runner.Tests.Support;
 
 namespace Runner.Bench;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Runner.Platform;
 using Runner.Scenes;
-using Runner.Tests;
+using Runner.Tests.Support;
 
 namespace Runner.Bench;
 

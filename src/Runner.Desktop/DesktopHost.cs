@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Runner.Platform;
 
@@ -17,8 +17,14 @@ public sealed class DesktopHost : IDisposable
     public const int DefaultScreenshotFrame = 60;
 
     readonly HostOptions options;
-    readonly string windowStatePath;
+    readonly string? windowStatePath;
     readonly string scratchDir;
+    readonly bool scratchIsTemporary;
+    readonly HostNotices notices = new(Console.Error, Raylib.GetTime);
+    readonly string? startNotice;
+    // Set from the signal thread; the loop ends at the next frame and quits as Quit does.
+    volatile bool signalledToQuit;
+    readonly List<PosixSignalRegistration> signals = [];
     WindowState windowed;
     bool windowOpen;
 
@@ -36,18 +42,27 @@ public sealed class DesktopHost : IDisposable
 
     readonly GameSettings settings;
 
-    public DesktopHost(HostOptions options, GameSettings settings)
+    /// <param name="startNotice">A warning that matters to the player (progress will not be saved), shown once in the game.</param>
+    public DesktopHost(HostOptions options, GameSettings settings, string? startNotice = null)
     {
         this.options = options;
         this.settings = settings;
+        this.startNotice = startNotice;
         windowStatePath = WindowState.DefaultPath();
-        scratchDir = ScratchDirectory();
-        windowed = WindowState.Load(windowStatePath);
+        (scratchDir, scratchIsTemporary) = ScratchDirectory();
+        windowed = windowStatePath != null ? WindowState.Load(windowStatePath) : new WindowState();
     }
 
     /// <summary>Opens the window, loads the scene and runs until the window closes, the game quits or the frame count is reached.</summary>
     public int Run(SceneRegistry scenes, string scene, IPreferenceStore prefs)
     {
+        // A logout, kill or Ctrl+C ends the game as Quit does: the last flush and the window state are written.
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+            signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                signalledToQuit = true;
+            }));
         OpenWindow();
         audio = RaylibAudioOutput.TryOpen();
         game = new GameHost(new GameHostOptions
@@ -58,6 +73,7 @@ public sealed class DesktopHost : IDisposable
             Settings = settings,
             Audio = audio,
             Input = input,
+            Log = Console.Out,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
         });
@@ -67,6 +83,7 @@ public sealed class DesktopHost : IDisposable
         ui = new UiPainter(textures, fonts);
         foreach (var (at, key) in options.KeyTaps) game.TapKeyAt(at, key);
         game.LoadScene(scene);
+        if (startNotice != null) notices.Post(startNotice, logLine: "");
         // The old scene's last picture, its pressed button showing, stays up while the new one is built.
         game.Engine.BeforeSceneLoad = () => DrawFrame(game.Engine, drawingFrame);
         return options.BareLoop ? BareLoop(game) : Loop(game);
@@ -74,7 +91,7 @@ public sealed class DesktopHost : IDisposable
 
     void OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint; // the engine's default is one frame per blank
         appliedVsync = !options.Uncapped;
@@ -119,7 +136,7 @@ public sealed class DesktopHost : IDisposable
         long last = Stopwatch.GetTimestamp();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int frame = 0;
-        while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && (frames == 0 || frame < frames))
+        while (!signalledToQuit && !Raylib.WindowShouldClose() && !engine.Application.QuitRequested && (frames == 0 || frame < frames))
         {
             frame++;
             ApplyPacing(engine.Application);
@@ -155,11 +172,15 @@ public sealed class DesktopHost : IDisposable
         Raylib.ClearBackground(view != null ? UiPainter.ToRaylib(view.Value.Background with { A = 1f }) : Raylib_cs.Color.Black);
         world!.Draw(engine, w, h);
         ui!.Paint(engine, w, h);
+        DrawNotice(w, h);
         if (frame == shotAt) SaveScreenshot(options.ScreenshotPath!);
         foreach (var (at, path) in options.Shots)
             if (at == frame) SaveScreenshot(path);
         TakePendingShot();
         Raylib.EndDrawing();
+        // The library's own F12 picture is written as the frame ends; ours is already saved.
+        if (userShotThisFrame) Screenshots.RemoveLibraryCopies(scratchDir);
+        userShotThisFrame = false;
     }
 
     /// <summary>
@@ -230,12 +251,28 @@ public sealed class DesktopHost : IDisposable
         }
         if (input.WasPressed(KeyboardKey.F12))
         {
-            var path = Path.Combine(PicturesFolder(), "bazaar-dash-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
-            pendingUserShot = path;
+            userShotThisFrame = true;
+            pendingUserShot = Screenshots.UserShotPath(PlatformFolders.Current, DateTime.Now, out var problem);
+            if (problem != null) notices.Post($"Could not save the screenshot: {problem}.");
         }
     }
 
     string? pendingUserShot;
+    bool userShotThisFrame;
+
+    /// <summary>The current notice, in a dark band at the bottom of the window.</summary>
+    void DrawNotice(int w, int h)
+    {
+        if (notices.Current is not { } text || fonts == null) return;
+        int px = Math.Clamp(h / 32, 12, 40);
+        var (font, size) = fonts.Get(px);
+        float spacing = fonts.UsesBuiltIn ? size / 10f : 0f;
+        var extent = Raylib.MeasureTextEx(font, text, size, spacing);
+        float pad = px * 0.6f;
+        var box = new Rectangle((w - extent.X) / 2f - pad, h - extent.Y - pad * 3f, extent.X + pad * 2f, extent.Y + pad * 2f);
+        Raylib.DrawRectangleRec(box, new Raylib_cs.Color(0, 0, 0, 190));
+        Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(box.X + pad, box.Y + pad), size, spacing, Raylib_cs.Color.White);
+    }
 
     void RememberWindow()
     {
@@ -243,19 +280,16 @@ public sealed class DesktopHost : IDisposable
         windowed = windowed with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight(), X = (int)pos.X, Y = (int)pos.Y };
     }
 
-    unsafe void SaveScreenshot(string path)
+    /// <summary>Saves a picture of what is drawn so far; false (with the reason on screen and in the log) when it cannot.</summary>
+    bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, path)) Console.Error.WriteLine($"Could not save the screenshot to {path}.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Could not save the screenshot to {path}: {e.Message}");
+            var problem = Screenshots.Save(image, path);
+            if (problem != null) notices.Post(problem);
+            return problem == null;
         }
         finally
         {
@@ -267,28 +301,18 @@ public sealed class DesktopHost : IDisposable
     void TakePendingShot()
     {
         if (pendingUserShot == null) return;
-        SaveScreenshot(pendingUserShot);
-        Console.WriteLine($"Screenshot saved: {pendingUserShot}");
+        if (SaveScreenshot(pendingUserShot)) notices.Post($"Screenshot saved: {pendingUserShot}");
         pendingUserShot = null;
     }
 
-    /// <summary>$XDG_PICTURES_DIR, else ~/Pictures; made if missing.</summary>
-    public static string PicturesFolder(Func<string, string?>? env = null)
+    /// <summary>
+    /// The folder the library's own screenshot key writes into: the game's cache folder, or a temporary folder of
+    /// this run's when there is none, so that nothing is ever written where the game was started from.
+    /// </summary>
+    static (string Folder, bool Temporary) ScratchDirectory()
     {
-        env ??= Environment.GetEnvironmentVariable;
-        var dir = env("XDG_PICTURES_DIR");
-        if (string.IsNullOrEmpty(dir) || !Path.IsPathRooted(dir))
-            dir = Path.Combine(env("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    static string ScratchDirectory()
-    {
-        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
-            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cache, "bazaar-dash");
+        if (PlatformFolders.Current.Cache is { } cache) return (cache, false);
+        return (Path.Combine(Path.GetTempPath(), $"bazaar-dash-{Environment.ProcessId}"), true);
     }
 
     public void Dispose()
@@ -301,8 +325,11 @@ public sealed class DesktopHost : IDisposable
                 RememberWindow();
                 windowed = windowed with { Fullscreen = false };
             }
-            windowed.Save(windowStatePath);
+            if (windowStatePath != null && !windowed.Save(windowStatePath))
+                Console.Error.WriteLine($"warning: could not keep the window's size and place in {windowStatePath}");
         }
+        foreach (var s in signals) s.Dispose();
+        signals.Clear();
         ui = null;
         world?.Dispose();
         fonts?.Dispose();
@@ -312,7 +339,8 @@ public sealed class DesktopHost : IDisposable
         windowOpen = false;
         try
         {
-            if (Directory.Exists(scratchDir))
+            if (scratchIsTemporary && Directory.Exists(scratchDir)) Directory.Delete(scratchDir, recursive: true);
+            else if (Directory.Exists(scratchDir))
                 foreach (var f in Directory.EnumerateFiles(scratchDir))
                     if (f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".gif", StringComparison.OrdinalIgnoreCase)) File.Delete(f);
         }

@@ -11,6 +11,7 @@ public sealed unsafe class FontCache : IDisposable
     /// <summary>Where the default font is looked for, best first.</summary>
     public static readonly string[] DefaultFontPaths =
     [
+        System.IO.Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), // the copy a package carries
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
@@ -44,17 +45,20 @@ public sealed unsafe class FontCache : IDisposable
 
     public bool UsesBuiltIn => Path == null;
 
-    static string? Choose(string? requested)
+    /// <summary>The first usable font of: the one asked for, BAZAAR_DASH_FONT, the default places. Each is checked first.</summary>
+    public static string? Choose(string? requested, TextWriter? log = null)
     {
+        log ??= Console.Error;
         if (!string.IsNullOrEmpty(requested))
         {
-            if (File.Exists(requested)) return requested;
-            Console.Error.WriteLine($"Font \"{requested}\" not found; using the default font.");
+            if (!File.Exists(requested)) log.WriteLine($"Font \"{requested}\" not found; using the default font.");
+            else if (FontFile.Problem(requested) is { } problem) log.WriteLine($"Font \"{requested}\" is {problem}; using the default font.");
+            else return requested;
         }
         var env = Environment.GetEnvironmentVariable("BAZAAR_DASH_FONT");
-        if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
+        if (!string.IsNullOrEmpty(env) && File.Exists(env) && FontFile.Problem(env) == null) return env;
         foreach (var p in DefaultFontPaths)
-            if (File.Exists(p)) return p;
+            if (File.Exists(p) && FontFile.Problem(p) == null) return p;
         return null;
     }
 

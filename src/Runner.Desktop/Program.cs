@@ -19,6 +19,7 @@ namespace Runner.Desktop
 
         public static int Run(string[] args)
         {
+            WindowsConsole.AttachToParent();
             var scenes = GameScenes.Create();
             string defaultScene = DefaultScene(scenes);
             var parsed = CommandLine.Parse(args, scenes.Names.ToList());
@@ -58,27 +59,11 @@ namespace Runner.Desktop
                 FontPath = options.FontPath == null ? null : Path.GetFullPath(options.FontPath),
             };
 
-            GameSettings settings;
-            SqlitePreferenceStore prefs;
-            try
-            {
-                settings = GameSettings.Load([.. options.SettingArgs], null, Console.Error);
-                // The command line wins over every settings layer.
-                options = WithLaunchSeed(options.WithSettings(settings), TimeProvider.System);
-                prefs = PreferenceStores.Open(options.PrefsPath, Console.Error);
-            }
-            catch (SettingsException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                return ExitSetup;
-            }
-            catch (PreferenceStoreLockedException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                return ExitSetup;
-            }
+            var (settings, prefs, failure) = Setup(options, Console.Error);
+            if (prefs == null) return failure;
+            options = WithLaunchSeed(options.WithSettings(settings!), TimeProvider.System);
             using var store = prefs;
-            using var host = new DesktopHost(options, settings);
+            using var host = new DesktopHost(options, settings!, prefs.PlayerNotice);
             try
             {
                 return host.Run(scenes, options.Scene ?? defaultScene, prefs);
@@ -93,6 +78,36 @@ namespace Runner.Desktop
                 Console.Error.WriteLine($"Bazaar Dash stopped on an error: {e}");
                 try { prefs.Flush(); } catch (Exception flush) { Console.Error.WriteLine($"Progress could not be saved: {flush.Message}"); }
                 return ExitCrash;
+            }
+        }
+
+        /// <summary>
+        /// Reads the settings and opens the progress file. On a problem the message goes to <paramref name="errors"/>
+        /// and the store is null, with the exit code to end with.
+        /// </summary>
+        public static (GameSettings? Settings, SqlitePreferenceStore? Prefs, int ExitCode) Setup(HostOptions options, TextWriter errors)
+        {
+            try
+            {
+                var settings = GameSettings.Load([.. options.SettingArgs], null, errors);
+                // The command line wins over every settings layer.
+                return (settings, PreferenceStores.Open(options.WithSettings(settings).PrefsPath, errors), 0);
+            }
+            catch (SettingsException e)
+            {
+                errors.WriteLine(e.Message);
+                return (null, null, ExitSetup);
+            }
+            catch (PreferenceStoreLockedException e)
+            {
+                errors.WriteLine(e.Message);
+                return (null, null, ExitSetup);
+            }
+            catch (PreferenceFileRefusedException e)
+            {
+                // Like a bad value on the command line: the path given names no progress file of ours.
+                errors.WriteLine(e.Message);
+                return (null, null, CommandLine.ExitUsage);
             }
         }
 

@@ -18,7 +18,7 @@ public static unsafe class ScreenshotCheck
             Console.Error.WriteLine($"{path}: no such file.");
             return CommandLine.ExitUsage;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var image = Raylib.LoadImage(path);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {

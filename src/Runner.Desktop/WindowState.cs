@@ -29,14 +29,11 @@ public sealed record WindowState
         return this with { Width = w, Height = h, X = positionOk ? X : null, Y = positionOk ? Y : null };
     }
 
-    /// <summary>~/.config/bazaar-dash/window.json, or under $XDG_CONFIG_HOME when that is set.</summary>
-    public static string DefaultPath(Func<string, string?>? env = null)
+    /// <summary>window.json in the game's config folder; null when there is none (no home folder), and then nothing is kept.</summary>
+    public static string? DefaultPath(Func<string, string?>? env = null)
     {
-        env ??= Environment.GetEnvironmentVariable;
-        var config = env("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !System.IO.Path.IsPathRooted(config))
-            config = System.IO.Path.Combine(env("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return System.IO.Path.Combine(config, "bazaar-dash", "window.json");
+        var folders = env == null ? Runner.Platform.PlatformFolders.Current : new Runner.Platform.PlatformFolders(Runner.Platform.PlatformFolders.CurrentOs, env, () => null);
+        return folders.Config is { } config ? System.IO.Path.Combine(config, "window.json") : null;
     }
 
     static readonly JsonSerializerOptions json = new()
@@ -68,8 +65,18 @@ public sealed record WindowState
             var dir = System.IO.Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(Sanitized(), json));
-            File.Move(tmp, path, overwrite: true);
+            try
+            {
+                File.WriteAllText(tmp, JsonSerializer.Serialize(Sanitized(), json));
+                File.Move(tmp, path, overwrite: true);
+            }
+            catch
+            {
+                // A full disk leaves a short temporary file behind otherwise.
+                try { File.Delete(tmp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                throw;
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -21,6 +21,9 @@ public sealed class GameHostOptions
 
     public IAudioOutput? Audio { get; init; }
 
+    /// <summary>The ad network; the house network the game ships with (as the settings shape it) when not given.</summary>
+    public IAdNetwork? Ads { get; init; }
+
     /// <summary>HTTP text requests; the real client when not given.</summary>
     public IHttpText? Http { get; init; }
 
@@ -54,7 +57,8 @@ public sealed class GameHost
         ProtectedPrefs.Configure(Prefs, Settings);
         Clock = options.Clock;
         input = options.Input;
-        Engine = new Engine(options.Scenes ?? GameScenes.Create(), Prefs, options.Seed, options.Audio, Clock);
+        var ads = options.Ads ?? new HouseAdNetwork(Settings.Ads.House with { Seed = options.Seed, Creatives = HouseAds.Creatives });
+        Engine = new Engine(options.Scenes ?? GameScenes.Create(), Prefs, options.Seed, options.Audio, Clock, ads);
         Engine.Settings = Settings;
         if (options.Http != null) Engine.Http = options.Http;
         if (options.Clipboard != null) Engine.Clipboard = options.Clipboard;
@@ -98,11 +102,20 @@ public sealed class GameHost
         for (int i = 0; i < count; i++) RunFrame(dt);
     }
 
-    /// <summary>Runs frames of dt until at least the given seconds of game time have passed.</summary>
+    /// <summary>
+    /// Runs frames of dt until at least the given seconds of game time have passed. Frames held under a
+    /// full-screen ad pass no game time; they count with their dt, so the wait ends all the same.
+    /// </summary>
     public void RunFor(float seconds, float dt)
     {
         double end = Engine.Time.Now + seconds - 1e-6;
-        while (Engine.Time.Now < end) RunFrame(dt);
+        double held = 0;
+        while (Engine.Time.Now + held < end)
+        {
+            double before = Engine.Time.Now;
+            RunFrame(dt);
+            if (Engine.Time.Now == before) held += Math.Clamp(dt, 1e-3f, GameTime.MaxFrameTime);
+        }
     }
 
     /// <summary>Taps a key at the start of a later frame (counted as <see cref="Frame"/> counts), for reproducible captures.</summary>

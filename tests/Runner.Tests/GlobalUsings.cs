@@ -1,1 +1,2 @@
 global using Runner.State;
+global using Runner.Tests.Support;

@@ -5,7 +5,7 @@ using Runner.Scenes;
 //   bazaar-dash-64.png, bazaar-dash-128.png, bazaar-dash-256.png   (Linux desktop entries)
 //   bazaar-dash.ico                                                  (the Windows executable)
 //   bazaar-dash.icns                                                 (the macOS bundle)
-if (args.Length != 1 || args[0].StartsWith('-'))
+if (args.Length != 1 || string.IsNullOrWhiteSpace(args[0]) || args[0].StartsWith('-'))
 {
     Console.Error.WriteLine("Usage: icon-export FOLDER");
     return 2;

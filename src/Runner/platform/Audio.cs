@@ -133,11 +133,15 @@ public sealed class AudioSystem
 
     public IAudioOutput Output => output;
 
-    /// <summary>True while an enabled listener is in the scene: only then is anything heard.</summary>
+    /// <summary>Nothing is heard while the game is held under a full-screen ad.</summary>
+    public bool Suspended { get; internal set; }
+
+    /// <summary>True while an enabled listener is in the scene (and the game is not held): only then is anything heard.</summary>
     public bool Listening
     {
         get
         {
+            if (Suspended) return false;
             foreach (var l in Listeners)
                 if (l.enabled && !l.gameObject.IsDestroyed && l.gameObject.activeInHierarchy) return true;
             return false;

@@ -32,6 +32,9 @@ public abstract class Behaviour : Component
     protected internal virtual void OnTriggerEnter(Collider other) { }
     protected internal virtual void OnTriggerStay(Collider other) { }
 
+    /// <summary>Runs once when the engine lets go of the object (it was destroyed, or its scene was unloaded).</summary>
+    protected internal virtual void OnDestroy() { }
+
     public bool isActiveAndEnabled => enabled && gameObject.activeInHierarchy && !gameObject.IsDestroyed;
 
     protected Engine Engine => gameObject.engine ?? throw new InvalidOperationException($"{GetType().Name} on a template cannot run.");
@@ -173,6 +176,11 @@ public abstract class Behaviour : Component
     }
 
     internal override void OnAttach(Engine engine) => engine.AddBehaviour(this);
+
+    internal override void OnDetach(Engine engine)
+    {
+        if (created) OnDestroy();
+    }
 }
 
 [Flags]

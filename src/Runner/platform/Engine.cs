@@ -6,6 +6,10 @@ namespace Runner.Platform;
 /// Runs one scene: its objects, their steps, physics and clips, with the <see cref="Scheduler"/> beside it
 /// for routines and delayed calls. A frame runs the phases of <see cref="FrameOrder"/>, one after another;
 /// <see cref="FramePhase"/> says what each one does. The host draws after the frame.
+///
+/// Before the frame the ad network gets its share of the time. While it has a full-screen ad up, the game is
+/// paused as a phone pauses it under an ad: only the ad runs and takes input, no game time passes and nothing
+/// is heard; the game carries on as it was when the ad closes.
 /// </summary>
 public sealed class Engine
 {
@@ -39,7 +43,8 @@ public sealed class Engine
     bool anyDestroyed;
     string? sceneToLoad;
 
-    public Engine(SceneRegistry scenes, IPreferenceStore prefs, int seed = 0, IAudioOutput? audioOutput = null, TimeProvider? clock = null)
+    public Engine(SceneRegistry scenes, IPreferenceStore prefs, int seed = 0, IAudioOutput? audioOutput = null, TimeProvider? clock = null,
+        IAdNetwork? ads = null)
     {
         Scenes = scenes;
         Clock = clock ?? TimeProvider.System;
@@ -51,6 +56,8 @@ public sealed class Engine
         Input.PressCapture = Ui.CapturePress;
         Scheduler = new Scheduler(Time);
         phaseSteps = FrameOrder.Select(StepOf).ToArray();
+        Ads = ads ?? new HouseAdNetwork();
+        Ads.Attach(this);
     }
 
     Action StepOf(FramePhase phase) => phase switch
@@ -78,6 +85,13 @@ public sealed class Engine
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
     public UiSystem Ui { get; }
+
+    /// <summary>The ad network; it outlives scenes.</summary>
+    public IAdNetwork Ads { get; }
+
+    /// <summary>Raised after a scene load has built the new scene.</summary>
+    public event Action? SceneLoaded;
+
     public RenderWorld Render { get; } = new();
 
     /// <summary>This scene's timed routines and delayed calls.</summary>
@@ -106,11 +120,30 @@ public sealed class Engine
 
     public void RunFrame(float dt)
     {
+        Ads.Advance(float.IsNaN(dt) ? 0f : Math.Clamp(dt, 0f, GameTime.MaxFrameTime));
+        if (Ads.FullScreenShowing)
+        {
+            RunUnderAd();
+            return;
+        }
+        Audio.Suspended = false;
+        Ui.ModalOnly = false;
         // A scene load takes far longer than a frame: the new scene's first frame must not jump by it.
         if (SceneLoadedThisFrame) dt = MathF.Min(dt, NormalFrameTime);
         SceneLoadedThisFrame = false;
         Time.BeginFrame(dt);
         foreach (var step in phaseSteps) step();
+    }
+
+    /// <summary>A frame under a full-screen ad: the ad's widgets take the input, the game gets none of it.</summary>
+    void RunUnderAd()
+    {
+        Audio.Suspended = true;
+        Ui.ModalOnly = true;
+        // The ad is drawn over whatever scene is loaded, started or not.
+        SceneLoadedThisFrame = false;
+        Input.BeginFrame(gameHeld: true);
+        Ui.AfterInput(Input);
     }
 
     /// <summary>One frame at the frame rate the game aims at (60 per second when it names none).</summary>
@@ -258,6 +291,7 @@ public sealed class Engine
         if (Prefs.IsDirty) Prefs.Flush();
         CurrentScene = name;
         build(this);
+        SceneLoaded?.Invoke();
     }
 
     // ---- objects -----------------------------------------------------------------------------

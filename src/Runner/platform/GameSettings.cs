@@ -20,6 +20,9 @@ public sealed record SettingsSources
     /// <summary>The game's own config folder (user settings.json, the fallback device id); the standard one when null.</summary>
     public string? ConfigFolder { get; init; }
 
+    /// <summary>True when there is no config folder at all (no home, no XDG folder): nothing is read from or kept there.</summary>
+    public bool NoConfigFolder { get; init; }
+
     /// <summary>Environment variables to read; the process environment when null.</summary>
     public IReadOnlyDictionary<string, string?>? Environment { get; init; }
 
@@ -27,8 +30,17 @@ public sealed record SettingsSources
     public IReadOnlyList<string> MachineIdFiles { get; init; } = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
 }
 
-/// <summary>Ad SDK identifiers.</summary>
-public sealed record AdSettings(string AppId, string BannerUnitId, string InterstitialUnitId, string RewardedUnitId);
+/// <summary>
+/// Ad network identifiers: the application identifier the ad holders start the network with, the second one the
+/// banner also starts it with, and the ad units of the paced interstitial, the quit panel's interstitial, the
+/// banner and the rewarded video; then how the house network behaves.
+/// </summary>
+public sealed record AdSettings(string AppId, string BannerUnitId, string InterstitialUnitId, string RewardedUnitId)
+{
+    public string SecondAppId { get; init; } = "";
+    public string QuitInterstitialUnitId { get; init; } = "";
+    public HouseAdOptions House { get; init; } = new();
+}
 
 /// <summary>
 /// The build and user settings, layered: built-in values, the shipped settings.json beside the executable, the
@@ -54,6 +66,12 @@ public sealed class GameSettings
     public const string AdBannerSetting = "Ads:BannerUnitId";
     public const string AdInterstitialSetting = "Ads:InterstitialUnitId";
     public const string AdRewardedSetting = "Ads:RewardedUnitId";
+    public const string AdSecondAppIdSetting = "Ads:SecondAppId";
+    public const string AdQuitInterstitialSetting = "Ads:QuitInterstitialUnitId";
+    public const string AdLoadSecondsSetting = "Ads:LoadSeconds";
+    public const string AdNoFillRateSetting = "Ads:NoFillRate";
+    public const string AdCloseAfterSetting = "Ads:CloseAfterSeconds";
+    public const string AdVideoSecondsSetting = "Ads:VideoSeconds";
     public const string TimeUrlSetting = "DailyGift:TimeUrl";
     public const string UseOnlineTimeSetting = "DailyGift:UseOnlineTime";
 
@@ -71,6 +89,12 @@ public sealed class GameSettings
         [AdBannerSetting] = "bazaar-dash-banner",
         [AdInterstitialSetting] = "bazaar-dash-interstitial",
         [AdRewardedSetting] = "bazaar-dash-rewarded",
+        [AdSecondAppIdSetting] = "bazaar-dash-app-banner",
+        [AdQuitInterstitialSetting] = "bazaar-dash-interstitial-quit",
+        [AdLoadSecondsSetting] = "1.5",
+        [AdNoFillRateSetting] = "0.1",
+        [AdCloseAfterSetting] = "3",
+        [AdVideoSecondsSetting] = "6",
         [TimeUrlSetting] = "",
         [UseOnlineTimeSetting] = "false",
     };
@@ -78,7 +102,7 @@ public sealed class GameSettings
     readonly byte[] key;
     readonly byte[] iv;
 
-    GameSettings(string secretKey, byte[] key, byte[] iv, string deviceId, string prefsPath, int? seed,
+    GameSettings(string secretKey, byte[] key, byte[] iv, string deviceId, string? prefsPath, int? seed,
         string? fontPath, AdSettings ads, string timeUrl, bool useOnlineTime)
     {
         SecretKey = secretKey;
@@ -105,8 +129,8 @@ public sealed class GameSettings
     /// <summary>Mixed into every protected key, so entries stay with the device.</summary>
     public string DeviceId { get; }
 
-    /// <summary>Full path of the preference database.</summary>
-    public string PrefsPath { get; }
+    /// <summary>Full path of the preference database; null when there is nowhere to keep it (no home folder).</summary>
+    public string? PrefsPath { get; }
 
     /// <summary>A fixed random seed, or null for a fresh one each launch.</summary>
     public int? Seed { get; }
@@ -132,28 +156,24 @@ public sealed class GameSettings
         FromValues(key => BuiltIn[key], ReadMachineId(new SettingsSources().MachineIdFiles) ?? "headless-device",
             DefaultPrefsPath(GameConfigFolder())));
 
-    /// <summary>The game's folder under the user's config home: <c>$XDG_CONFIG_HOME/bazaar-dash</c> or <c>~/.config/bazaar-dash</c>.</summary>
-    public static string GameConfigFolder()
-    {
-        var xdg = System.Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        // Relative values are to be ignored, says the base-directory convention.
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(HomeFolder(), ".config");
-        return Path.Combine(root, FolderName);
-    }
+    /// <summary>
+    /// The game's config folder on this system (<see cref="PlatformFolders.Config"/>): under <c>$XDG_CONFIG_HOME</c> or
+    /// <c>~/.config</c> on Linux, <c>%APPDATA%</c> on Windows, <c>~/Library/Application Support</c> on macOS. Null with
+    /// no usable home folder and no XDG folder.
+    /// </summary>
+    public static string? GameConfigFolder() => PlatformFolders.Current.Config;
 
     /// <summary>Reads every layer and checks every value; throws <see cref="SettingsException"/> naming the first bad setting.</summary>
     public static GameSettings Load(string[] args, SettingsSources? sources = null, TextWriter? warnings = null)
     {
         sources ??= new SettingsSources();
         warnings ??= TextWriter.Null;
-        var configFolder = sources.ConfigFolder ?? GameConfigFolder();
+        var configFolder = sources.NoConfigFolder ? null : sources.ConfigFolder ?? GameConfigFolder();
 
         var builder = new ConfigurationBuilder()
-            .AddInMemoryCollection(BuiltIn.Select(kv => new KeyValuePair<string, string?>(kv.Key, kv.Value)))
-            .AddJsonFile(Path.Combine(sources.BaseDirectory, FileName), optional: true, reloadOnChange: false)
-            .AddJsonFile(Path.Combine(configFolder, FileName), optional: true, reloadOnChange: false);
+            .AddInMemoryCollection(BuiltIn.Select(kv => new KeyValuePair<string, string?>(kv.Key, kv.Value)));
+        AddJsonFile(builder, Path.Combine(sources.BaseDirectory, FileName));
+        if (configFolder != null) AddJsonFile(builder, Path.Combine(configFolder, FileName));
         if (sources.Environment is { } env)
             builder.AddInMemoryCollection(FromEnvironment(env));
         else
@@ -165,21 +185,67 @@ public sealed class GameSettings
         {
             config = builder.Build();
         }
-        catch (Exception ex) when (ex is InvalidDataException or FormatException or IOException)
+        catch (Exception ex) when (ex is InvalidDataException or FormatException or IOException or System.Text.Json.JsonException)
         {
             throw new SettingsException($"a settings file cannot be read: {ex.Message}", ex);
         }
+        CheckShapes(config);
 
         string Get(string name) => config[name] ?? "";
 
         var deviceId = Get(DeviceIdSetting).Trim();
         if (deviceId.Length == 0)
-            deviceId = ReadMachineId(sources.MachineIdFiles) ?? StoredDeviceId(configFolder, warnings);
+            deviceId = ReadMachineId(sources.MachineIdFiles)
+                       ?? (configFolder != null ? StoredDeviceId(configFolder, warnings) : "host-" + System.Environment.MachineName);
 
         return FromValues(Get, deviceId, ResolvePrefsPath(Get(PrefsPathSetting), configFolder));
     }
 
-    static GameSettings FromValues(Func<string, string> get, string deviceId, string prefsPath)
+    /// <summary>
+    /// A settings file is read by us, so that every way it can fail (no such rights, a folder in its place, a read
+    /// error, text that is not JSON) gets the same clear message naming the file.
+    /// </summary>
+    static void AddJsonFile(IConfigurationBuilder builder, string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path) && !Directory.Exists(path)) return;
+            if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"a settings file cannot be read: {path}: {ex.Message.ReplaceLineEndings(" ")}", ex);
+        }
+        try
+        {
+            // Parsed here, where the file's name is known; the configuration reads the same bytes again.
+            using (System.Text.Json.JsonDocument.Parse(bytes, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })) { }
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            throw new SettingsException($"a settings file cannot be read: {path} is not valid JSON ({ex.Message.ReplaceLineEndings(" ")})", ex);
+        }
+        builder.AddJsonStream(new MemoryStream(bytes));
+    }
+
+    /// <summary>A known setting given as a list or a section, or a section given as one value, is named, never skipped.</summary>
+    static void CheckShapes(IConfiguration config)
+    {
+        foreach (var section in BuiltIn.Keys.Select(k => k[..k.IndexOf(':', StringComparison.Ordinal)]).Distinct())
+        {
+            if (config.GetSection(section).Value is { } single)
+                throw new SettingsException($"setting {section} must be a section of settings (such as {{ \"{BuiltIn.Keys.First(k => k.StartsWith(section + ":", StringComparison.Ordinal))[(section.Length + 1)..]}\": ... }}), not the single value '{single}'");
+        }
+        foreach (var name in BuiltIn.Keys)
+        {
+            if (config.GetSection(name).GetChildren().Any())
+                throw new SettingsException($"setting {name} must be a single value, not a list or a section{WhereToSet(name)}");
+        }
+    }
+
+    static GameSettings FromValues(Func<string, string> get, string deviceId, string? prefsPath)
     {
         var salt = get(SecretKeySetting);
         if (salt.Length == 0)
@@ -202,6 +268,14 @@ public sealed class GameSettings
         if (timeUrl.Length > 0 && !(Uri.TryCreate(timeUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
             throw new SettingsException($"setting {TimeUrlSetting} must be an http or https address, not '{timeUrl}'{WhereToSet(TimeUrlSetting)}");
 
+        var house = new HouseAdOptions
+        {
+            LoadSeconds = Number(get, AdLoadSecondsSetting, 0f, 60f),
+            NoFillRate = Number(get, AdNoFillRateSetting, 0f, 1f),
+            CloseAfterSeconds = Number(get, AdCloseAfterSetting, 0f, 30f),
+            VideoSeconds = Number(get, AdVideoSecondsSetting, 0.5f, 60f),
+        };
+
         var onlineText = get(UseOnlineTimeSetting).Trim();
         bool useOnlineTime = false;
         if (onlineText.Length > 0 && !bool.TryParse(onlineText, out useOnlineTime))
@@ -210,9 +284,23 @@ public sealed class GameSettings
             throw new SettingsException($"setting {UseOnlineTimeSetting} is on but {TimeUrlSetting} is empty{WhereToSet(TimeUrlSetting)}");
 
         var ads = new AdSettings(get(AdAppIdSetting).Trim(), get(AdBannerSetting).Trim(),
-            get(AdInterstitialSetting).Trim(), get(AdRewardedSetting).Trim());
+            get(AdInterstitialSetting).Trim(), get(AdRewardedSetting).Trim())
+        {
+            SecondAppId = get(AdSecondAppIdSetting).Trim(),
+            QuitInterstitialUnitId = get(AdQuitInterstitialSetting).Trim(),
+            House = house,
+        };
 
         return new GameSettings(salt, key, iv, deviceId, prefsPath, seed, font.Length > 0 ? font : null, ads, timeUrl, useOnlineTime);
+    }
+
+    /// <summary>A decimal number (a "." for the point) within a range.</summary>
+    static float Number(Func<string, string> get, string name, float min, float max)
+    {
+        var text = get(name).Trim();
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= min && v <= max))
+            throw new SettingsException($"setting {name} must be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{text}'{WhereToSet(name)}");
+        return v;
     }
 
     /// <summary>8 bytes as 16 hexadecimal digits. The message never repeats the value: it is a secret.</summary>
@@ -224,18 +312,19 @@ public sealed class GameSettings
         return Convert.FromHexString(text);
     }
 
-    static string ResolvePrefsPath(string text, string configFolder)
+    static string? ResolvePrefsPath(string text, string? configFolder)
     {
         text = text.Trim();
         if (text.Length == 0) return DefaultPrefsPath(configFolder);
         if (text.Contains('\0', StringComparison.Ordinal) || text.EndsWith('/') || text.EndsWith(Path.DirectorySeparatorChar))
             throw new SettingsException($"setting {PrefsPathSetting} must name a file, not '{text.Replace("\0", "\\0", StringComparison.Ordinal)}'{WhereToSet(PrefsPathSetting)}");
         if (text == "~" || text.StartsWith("~/", StringComparison.Ordinal))
-            text = HomeFolder() + text[1..];
+            text = (PlatformFolders.Current.Home
+                    ?? throw new SettingsException($"setting {PrefsPathSetting} starts with ~ but there is no home folder{WhereToSet(PrefsPathSetting)}")) + text[1..];
         return Path.GetFullPath(text);
     }
 
-    static string DefaultPrefsPath(string configFolder) => Path.Combine(configFolder, "prefs.db");
+    static string? DefaultPrefsPath(string? configFolder) => configFolder == null ? null : Path.Combine(configFolder, "prefs.db");
 
     static string WhereToSet(string name) =>
         $" (set it in {FileName}, as {EnvironmentPrefix}{name.Replace(":", "__", StringComparison.Ordinal)} or as --{name}=...)";
@@ -288,14 +377,8 @@ public sealed class GameSettings
         }
     }
 
-    static string HomeFolder()
-    {
-        var home = System.Environment.GetEnvironmentVariable("HOME");
-        return string.IsNullOrEmpty(home) ? System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile) : home;
-    }
-
     /// <summary>Everything but the secrets.</summary>
     public override string ToString() =>
-        $"device {DeviceId}, prefs {PrefsPath}, seed {(Seed?.ToString(CultureInfo.InvariantCulture) ?? "random")}, " +
+        $"device {DeviceId}, prefs {PrefsPath ?? "not kept"}, seed {(Seed?.ToString(CultureInfo.InvariantCulture) ?? "random")}, " +
         $"font {FontPath ?? "default"}, time {(UseOnlineTime ? TimeUrl : "local")}, ads {Ads.AppId}";
 }

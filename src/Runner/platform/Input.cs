@@ -90,9 +90,11 @@ public sealed class InputState
     internal bool RawReleased { get; private set; }
     internal bool RawHeld { get; private set; }
 
-    internal void BeginFrame()
+    /// <param name="gameHeld">The game is held (under a full-screen ad): keys start no swipes, and a press now
+    /// down stays hidden from the game until it is released.</param>
+    internal void BeginFrame(bool gameHeld = false)
     {
-        QueueKeySwipes();
+        if (!gameHeld) QueueKeySwipes();
         AdvanceKeySwipe();
         PointerPosition = rawPosition;
         PointerPressed = rawPressed;
@@ -101,6 +103,7 @@ public sealed class InputState
         // A key's drag is the game's own input: it never presses a button that happens to lie mid-screen.
         if (rawPressed) pressCaptured = !syntheticPress && (PressCapture?.Invoke(rawPosition) ?? false);
         syntheticPress = false;
+        if (gameHeld && (rawHeld || rawPressed)) pressCaptured = true;
         if (pressCaptured)
         {
             // A press that a button took is not a swipe: hide the whole press from the game.
@@ -122,8 +125,17 @@ public sealed class InputState
             keys[i] = rawKeys[i] || rawKeyPressed[i];
             keyPressed[i] = rawKeyPressed[i];
             rawKeyPressed[i] = false;
+            // A key that went down under an ad is the ad's: the game sees it up until it is let go.
+            if (gameHeld) heldUnderAd[i] |= keys[i];
+            else if (heldUnderAd[i])
+            {
+                if (keyPressed[i] || !rawKeys[i]) heldUnderAd[i] = false;
+                else keys[i] = false;
+            }
         }
     }
+
+    readonly bool[] heldUnderAd = new bool[(int)Key.Count];
 
     // ---- keyboard play ----------------------------------------------------------------------
     // A swipe key plays a short drag of the primary pointer: a press in the middle of the screen,

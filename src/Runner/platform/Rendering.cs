@@ -144,6 +144,9 @@ public sealed class Camera : Component
     public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.2f, 0.3f, 0.5f);
 
+    /// <summary>Of the cameras switched on, the one with the highest depth is the one drawn from.</summary>
+    public float depth;
+
     internal override void OnAttach(Engine engine) => engine.Render.Cameras.Add(this);
     internal override void OnDetach(Engine engine) => engine.Render.Cameras.Remove(this);
 }
@@ -159,14 +162,15 @@ public sealed class RenderWorld
     public Color LightColor = new(1f, 0.96f, 0.88f);
     public Color AmbientColor = new(0.45f, 0.42f, 0.45f);
 
-    /// <summary>The first active, enabled camera, or null.</summary>
+    /// <summary>The active camera with the highest depth (the first of equals), or null.</summary>
     public Camera? MainCamera
     {
         get
         {
+            Camera? best = null;
             foreach (var c in Cameras)
-                if (!c.gameObject.IsDestroyed && c.gameObject.activeInHierarchy) return c;
-            return null;
+                if (!c.gameObject.IsDestroyed && c.gameObject.activeInHierarchy && (best == null || c.depth > best.depth)) best = c;
+            return best;
         }
     }
 }

@@ -16,32 +16,51 @@ public sealed class PreferenceStoreLockedException : Exception
     public string StorePath { get; }
 }
 
+/// <summary>
+/// The file given as the progress file is not ours (another program's file, a folder, a typo): it is left alone and
+/// start-up stops. The message is meant for the player.
+/// </summary>
+public sealed class PreferenceFileRefusedException(string message) : Exception(message);
+
 /// <summary>Opens the game's preference store.</summary>
 public static class PreferenceStores
 {
-    /// <summary><c>$XDG_CONFIG_HOME/bazaar-dash/prefs.db</c>, or <c>~/.config/bazaar-dash/prefs.db</c>.</summary>
-    public static string DefaultPath() => Path.Combine(GameSettings.GameConfigFolder(), "prefs.db");
+    /// <summary>prefs.db in the game's config folder (see <see cref="GameSettings.GameConfigFolder"/>); null when there is none.</summary>
+    public static string? DefaultPath() => GameSettings.GameConfigFolder() is { } folder ? Path.Combine(folder, "prefs.db") : null;
 
     /// <summary>
     /// The SQLite store at <paramref name="path"/> (the default path when null or empty). Problems with the file
     /// are written to <paramref name="warnings"/> as one line each and never stop the game; only another running
-    /// copy on the same file does (<see cref="PreferenceStoreLockedException"/>).
+    /// copy on the same file (<see cref="PreferenceStoreLockedException"/>) and a file that is not ours
+    /// (<see cref="PreferenceFileRefusedException"/>) do. Without a usable home folder the game keeps nothing.
     /// </summary>
-    public static SqlitePreferenceStore Open(string? path, TextWriter warnings) =>
-        SqlitePreferenceStore.Open(string.IsNullOrWhiteSpace(path) ? DefaultPath() : path, warnings);
+    public static SqlitePreferenceStore Open(string? path, TextWriter warnings)
+    {
+        if (string.IsNullOrWhiteSpace(path)) path = DefaultPath();
+        return path == null
+            ? SqlitePreferenceStore.InMemory(warnings,
+                "there is no home folder and no XDG_CONFIG_HOME to keep progress in; progress will not be saved this session")
+            : SqlitePreferenceStore.Open(path, warnings);
+    }
 }
 
 /// <summary>
 /// The preference store kept in one SQLite file. Entries live in memory; every change since the last flush goes to
 /// the file in one transaction at <see cref="Flush"/>, so a crash loses at most the changes of the current frame and
-/// never leaves a half-written file. A lock file beside the database keeps a second copy of the game out.
-/// When the file cannot be written the store carries on in memory.
+/// never leaves a half-written file. An operating-system lock on the database file itself keeps a second copy of the
+/// game out, whatever path (a symbolic or hard link, a relative path) it reaches the file by. When the file cannot be
+/// written the store shows what the file holds and carries on in memory, leaving the file as it was.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     const int KindString = 0;
     const int KindInt = 1;
     const int SchemaVersion = 1;
+
+    /// <summary>Marks a database file as a store of this game (SQLite's application id, "BzDs").</summary>
+    public const int ApplicationId = 0x427A4473;
+
+    static ReadOnlySpan<byte> SqliteHeader => "SQLite format 3\0"u8;
 
     // SQLite primary result codes that mean "this is not a sound database of ours".
     const int SqliteError = 1;
@@ -56,31 +75,57 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     bool clearAll;
 
     readonly TextWriter warnings;
+    readonly string? gameFolder;
     FileStream? lockFile;
     SqliteConnection? connection;
     SqliteCommand? upsert, delete, deleteAll;
     bool flushFailureReported;
 
-    SqlitePreferenceStore(string path, TextWriter warnings)
+    SqlitePreferenceStore(string path, TextWriter warnings, string? gameFolder)
     {
         StorePath = path;
         this.warnings = warnings;
+        this.gameFolder = gameFolder;
     }
 
-    /// <summary>The database file this store was opened on.</summary>
+    /// <summary>The database file this store was opened on ("" for a store that keeps nothing).</summary>
     public string StorePath { get; }
 
     /// <summary>False when the store could not be opened for writing and runs in memory only.</summary>
     public bool IsPersistent => connection != null;
 
+    /// <summary>What the player should be told in the game about their progress (once), or null when all is well.</summary>
+    public string? PlayerNotice { get; private set; }
+
     public bool IsDirty { get; private set; }
 
     public int Count => entries.Count;
 
-    public static SqlitePreferenceStore Open(string path, TextWriter warnings)
+    /// <summary>
+    /// Opens the store at <paramref name="path"/>. A damaged file is moved aside only when it is ours: it carries our
+    /// application id or our table, or it sits in <paramref name="gameFolder"/> (the game's own config folder when
+    /// null). Any other file is left alone (<see cref="PreferenceFileRefusedException"/>).
+    /// </summary>
+    public static SqlitePreferenceStore Open(string path, TextWriter warnings, string? gameFolder = null)
     {
-        var store = new SqlitePreferenceStore(Path.GetFullPath(path), warnings);
-        store.OpenFile();
+        var store = new SqlitePreferenceStore(Path.GetFullPath(path), warnings, gameFolder ?? GameSettings.GameConfigFolder());
+        try
+        {
+            store.OpenFile();
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+        return store;
+    }
+
+    /// <summary>A store that keeps nothing, with the one warning that says why.</summary>
+    public static SqlitePreferenceStore InMemory(TextWriter warnings, string reason)
+    {
+        var store = new SqlitePreferenceStore("", warnings, null);
+        store.WarnNotSaved(reason);
         return store;
     }
 
@@ -195,6 +240,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     void OpenFile()
     {
+        if (Directory.Exists(StorePath))
+            throw new PreferenceFileRefusedException($"The progress file {StorePath} is a folder; give a file there (--prefs PATH).");
+
         var folder = Path.GetDirectoryName(StorePath)!;
         try
         {
@@ -202,17 +250,25 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Warn($"cannot create the folder {folder} ({ex.Message}); progress will not be saved this session");
+            WarnNotSaved($"cannot create the folder {folder} ({ex.Message}); progress will not be saved this session");
             return;
         }
 
-        if (!TakeLock())
+        if (!TakeLock(writable: true))
         {
-            // The folder is there but we may not write in it: keep what the file holds, in memory.
-            Warn($"cannot write in {folder}; progress will not be saved this session");
-            if (File.Exists(StorePath)) TryLoadReadOnly();
+            // The folder or the file takes no writes: show what the file holds, write nothing.
+            if (File.Exists(StorePath) && TakeLock(writable: false))
+            {
+                CheckOurs();
+                ShowReadOnly($"cannot write in {folder}");
+            }
+            else
+            {
+                WarnNotSaved($"cannot write in {folder}; progress will not be saved this session");
+            }
             return;
         }
+        CheckOurs();
 
         for (int attempt = 0; attempt < 2; attempt++)
         {
@@ -227,57 +283,137 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 CloseDatabase();
                 if (!MoveDamagedAside(out var aside, out var moveError))
                 {
-                    Warn($"the progress file {StorePath} is damaged and cannot be moved aside ({moveError}); " +
-                         "progress will not be saved this session");
+                    WarnNotSaved($"the progress file {StorePath} is damaged and cannot be moved aside ({moveError}); " +
+                                 "progress will not be saved this session");
                     return;
                 }
                 Warn($"the progress file {StorePath} is damaged; moved it to {aside} and starting with no saved progress");
+                PlayerNotice = "Your progress file was damaged and has been put aside; starting afresh.";
+                if (!TakeLock(writable: true))
+                {
+                    WarnNotSaved($"cannot write in {folder}; progress will not be saved this session");
+                    return;
+                }
             }
             catch (SqliteException ex)
             {
+                // A full disk, a log that cannot be made: the file is intact, so show it and leave it alone.
+                entries.Clear();
                 CloseDatabase();
-                Warn($"cannot write the progress file {StorePath} ({ex.Message}); progress will not be saved this session");
+                ShowReadOnly($"cannot write the progress file {StorePath} ({ex.Message})");
                 return;
             }
         }
     }
 
-    /// <summary>Holds the lock file exclusively; false when it cannot be written at all.</summary>
-    bool TakeLock()
+    /// <summary>
+    /// Refuses a file that is not a store of ours, before anything touches it. Ours: empty, in the game's folder,
+    /// marked with our application id, or a database whose only table is ours.
+    /// </summary>
+    void CheckOurs()
     {
-        var lockPath = StorePath + ".lock";
+        var info = new FileInfo(StorePath);
+        if (!info.Exists || info.Length == 0 || InGameFolder()) return;
+
+        var header = new byte[100];
+        int read;
         try
         {
-            lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Read through the locked handle: any other handle of ours would meet our own lock.
+            var f = lockFile!;
+            f.Position = 0;
+            read = f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            f.Position = 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PreferenceFileRefusedException($"The progress file {StorePath} cannot be read ({ex.Message}); it was left as it is.");
+        }
+        if (read < header.Length || !header.AsSpan(0, SqliteHeader.Length).SequenceEqual(SqliteHeader))
+            throw NotOurs();
+        if (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(68, 4)) == ApplicationId) return;
+
+        // A store written before the id was set: known by its one table.
+        try
+        {
+            using var c = new SqliteConnection(ReadOnlyConnection(immutable: false));
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT name FROM sqlite_schema WHERE type='table'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                if (r.GetString(0) != "entries") throw NotOurs();
+        }
+        catch (SqliteException)
+        {
+            throw NotOurs();
+        }
+    }
+
+    PreferenceFileRefusedException NotOurs() =>
+        new($"The file {StorePath} is not a Bazaar Dash progress file; it was left as it is. Give another path (--prefs PATH).");
+
+    bool InGameFolder()
+    {
+        if (string.IsNullOrEmpty(gameFolder)) return false;
+        var own = Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameFolder));
+        return string.Equals(Path.GetDirectoryName(StorePath), own, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Locks the database file itself. On Unix an exclusive flock on the file, which SQLite's own (fcntl) locks never
+    /// meet; on Windows a byte range far past anything SQLite reads or locks. False when the file cannot be opened
+    /// the way asked (no writes allowed); another copy holding it throws.
+    /// </summary>
+    bool TakeLock(bool writable)
+    {
+        lockFile?.Dispose();
+        lockFile = null;
+        FileStream? f = null;
+        try
+        {
+            f = OperatingSystem.IsWindows()
+                ? new FileStream(StorePath, writable ? FileMode.OpenOrCreate : FileMode.Open, writable ? FileAccess.ReadWrite : FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)
+                : new FileStream(StorePath, writable ? FileMode.OpenOrCreate : FileMode.Open, writable ? FileAccess.ReadWrite : FileAccess.Read, FileShare.None);
+            if (OperatingSystem.IsWindows()) f.Lock(WindowsLockOffset, 1);
+            lockFile = f;
             return true;
         }
         catch (UnauthorizedAccessException)
         {
+            f?.Dispose();
             return false;
         }
-        catch (IOException ex) when (ex.GetType() == typeof(IOException) && File.Exists(lockPath) && CanWriteIn(Path.GetDirectoryName(lockPath)!))
+        catch (IOException ex) when (IsLockConflict(ex))
         {
-            // The file is there and the folder takes writes, so what failed is the lock: another copy holds it.
+            f?.Dispose();
             throw new PreferenceStoreLockedException(StorePath);
         }
         catch (IOException)
         {
+            f?.Dispose();
             return false;
         }
     }
 
-    static bool CanWriteIn(string folder)
+    const long WindowsLockOffset = 0x7FFF_FFFF_0000;
+
+    // EWOULDBLOCK from flock (Linux 11, the BSDs and macOS 35); a sharing or lock violation on Windows.
+    static bool IsLockConflict(IOException ex) =>
+        OperatingSystem.IsWindows()
+            ? (ex.HResult & 0xFFFF) is 32 or 33
+            : ex.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
+
+    void ShowReadOnly(string why)
     {
-        try
-        {
-            using var probe = new FileStream(Path.Combine(folder, $".write-test-{Guid.NewGuid():N}"), FileMode.CreateNew,
-                FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        LoadReadOnly();
+        WarnNotSaved($"{why}; your progress is shown but will not be saved this session");
+    }
+
+    void WarnNotSaved(string message)
+    {
+        Warn(message);
+        PlayerNotice = "Progress will not be saved this session (see the console for why).";
     }
 
     void OpenDatabase()
@@ -299,6 +435,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         Execute(connection, "PRAGMA synchronous=NORMAL");
         // Also proves early that the file can be written.
         Execute(connection, $"PRAGMA user_version={SchemaVersion}");
+        Execute(connection, $"PRAGMA application_id={ApplicationId}");
 
         upsert = connection.CreateCommand();
         upsert.CommandText = "INSERT INTO entries(key, kind, text, int) VALUES($k, $kind, $t, $i) " +
@@ -314,24 +451,36 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         deleteAll.CommandText = "DELETE FROM entries";
     }
 
-    void TryLoadReadOnly()
+    /// <summary>
+    /// Reads the file without writing a byte: first as a reader (which sees the log of a game that was killed), then,
+    /// when even that needs a write (a log index that cannot be made), as an unchanging file.
+    /// </summary>
+    void LoadReadOnly()
     {
-        try
+        foreach (var immutable in new[] { false, true })
         {
-            using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+            entries.Clear();
+            try
             {
-                DataSource = StorePath,
-                Mode = SqliteOpenMode.ReadOnly,
-                Pooling = false,
-            }.ToString());
-            c.Open();
-            Load(c);
+                using var c = new SqliteConnection(ReadOnlyConnection(immutable));
+                c.Open();
+                Load(c);
+                return;
+            }
+            catch (SqliteException)
+            {
+                // try the next way; unreadable both ways: start empty, the warning has been given
+            }
         }
-        catch (SqliteException)
-        {
-            entries.Clear(); // unreadable too: start empty, the warning has been given
-        }
+        entries.Clear();
     }
+
+    string ReadOnlyConnection(bool immutable) => new SqliteConnectionStringBuilder
+    {
+        DataSource = immutable ? new Uri(StorePath).AbsoluteUri + "?immutable=1" : StorePath,
+        Mode = SqliteOpenMode.ReadOnly,
+        Pooling = false,
+    }.ToString();
 
     static void CheckIntact(SqliteConnection c)
     {
@@ -375,6 +524,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         for (int n = 2; File.Exists(aside); n++) aside = $"{StorePath}.damaged-{stamp}-{n}";
         try
         {
+            // The lock goes with the old file; it is taken again on the fresh one.
+            lockFile?.Dispose();
+            lockFile = null;
             File.Move(StorePath, aside);
             // The log and index of the damaged file must not be replayed into the fresh one.
             foreach (var suffix in new[] { "-wal", "-shm", "-journal" })

@@ -23,6 +23,9 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order are drawn later, on top.</summary>
     public int sortOrder;
 
+    /// <summary>While shown, it takes every press and key: buttons of the canvases beneath get none.</summary>
+    public bool modal;
+
     /// <summary>Reference pixels to screen pixels: the whole reference area fits in the window.</summary>
     public float ScaleFor(int screenWidth, int screenHeight) =>
         MathF.Min(screenWidth / referenceWidth, screenHeight / referenceHeight);
@@ -162,6 +165,15 @@ public sealed class UiSystem
     readonly List<UiDraw> draws = new();
     UiButton? pressed;
 
+    // Draws below this index belong to canvases under a shown modal one: they take no input.
+    int inputFrom;
+    bool modalShown;
+
+    /// <summary>Only a shown modal canvas takes input (the engine sets it while the game is held under an ad).</summary>
+    internal bool ModalOnly;
+
+    int InputFrom => ModalOnly && !modalShown ? draws.Count : inputFrom;
+
     internal UiSystem(Engine engine) => this.engine = engine;
 
     public readonly List<Canvas> Canvases = new();
@@ -176,11 +188,14 @@ public sealed class UiSystem
     public void Layout(int screenWidth, int screenHeight)
     {
         draws.Clear();
+        inputFrom = 0;
+        modalShown = false;
         if (Canvases.Count > 1) Canvases.Sort(static (a, b) => a.sortOrder.CompareTo(b.sortOrder));
         foreach (var canvas in Canvases)
         {
             var o = canvas.gameObject;
             if (o.IsDestroyed || !o.activeInHierarchy) continue;
+            if (canvas.modal) { inputFrom = draws.Count; modalShown = true; }
             float scale = canvas.ScaleFor(screenWidth, screenHeight);
             var screen = new Rect(0, 0, screenWidth, screenHeight);
             var children = o.transform.Children;
@@ -206,7 +221,7 @@ public sealed class UiSystem
     /// <summary>The topmost clickable button under a screen point (y upwards), or null.</summary>
     public UiButton? HitTest(Vector2 point)
     {
-        for (int i = draws.Count - 1; i >= 0; i--)
+        for (int i = draws.Count - 1; i >= InputFrom; i--)
         {
             var d = draws[i];
             if (!d.Rect.Contains(point) || d.Owner.IsDestroyed || !d.Owner.activeInHierarchy) continue;
@@ -258,7 +273,7 @@ public sealed class UiSystem
 
         // One click per frame, and the topmost shown button wins, as for the pointer: with a panel open over
         // the HUD, the panel's button takes the key, not the HUD button under it.
-        for (int i = draws.Count - 1; i >= 0; i--)
+        for (int i = draws.Count - 1; i >= InputFrom; i--)
         {
             var b = draws[i].Owner.GetComponent<UiButton>();
             if (b != null && b.hotkey != Key.None && b.interactable && input.WasKeyPressed(b.hotkey) && draws[i].Owner.activeInHierarchy)

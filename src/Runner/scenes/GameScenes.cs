@@ -20,6 +20,7 @@ public static class GameScenes
         ShopPreviewScene.Register(r);
         r.Add(StreetPreviewScene.Name, StreetPreviewScene.Build);
         r.Add(StreetPreviewScene.FlightName, StreetPreviewScene.BuildFlight);
+        r.Add(AdPreviewScene.VideoName, AdPreviewScene.BuildVideo);
         return r;
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using Org.BouncyCastle.Crypto.Digests;
@@ -174,7 +175,8 @@ public static class ProtectedPrefs
         int plain = s.Length * 2;
         int total = (plain / BlockSize + 1) * BlockSize; // always 1 to 8 bytes of padding
         EnsureBytes(total);
-        Encoding.Unicode.GetBytes(s, 0, s.Length, bytes, 0);
+        // Code units as they are, low byte first: an unpaired surrogate is kept, not replaced as an encoder would.
+        for (int i = 0; i < s.Length; i++) BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(i * 2), s[i]);
         bytes.AsSpan(plain, total - plain).Fill((byte)(total - plain));
 
         ivBytes.CopyTo(chain, 0);
@@ -220,7 +222,8 @@ public static class ProtectedPrefs
         if (plain % 2 != 0) return false;
 
         if (chars.Length < plain / 2) chars = new char[Math.Max(plain / 2, chars.Length * 2)];
-        charCount = Encoding.Unicode.GetChars(bytes, 0, plain, chars, 0);
+        charCount = plain / 2;
+        for (int i = 0; i < charCount; i++) chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(i * 2));
         return true;
     }
 

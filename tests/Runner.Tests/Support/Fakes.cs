@@ -3,10 +3,10 @@ using Runner.Platform;
 
 namespace Runner.Tests.Support;
 
-/// <summary>Records the one-shot sounds the game plays, by clip name, and the volumes each frame hands the output.</summary>
+/// <summary>The tests' audio output: the one-shot sounds the game plays, by clip name and in full, and the volumes each frame hands the output.</summary>
 public sealed class RecordingAudio : IAudioOutput
 {
-    public readonly List<string> OneShots = new();
+    public readonly List<string> Played = new();
 
     /// <summary>Each one-shot as it went out: clip, volume and pitch.</summary>
     public readonly List<(AudioClip Clip, float Volume, float Pitch)> Plays = new();
@@ -16,7 +16,7 @@ public sealed class RecordingAudio : IAudioOutput
 
     public void PlayOneShot(AudioClip clip, float volume, float pitch, Vector3 position)
     {
-        OneShots.Add(clip.Name);
+        Played.Add(clip.Name);
         Plays.Add((clip, volume, pitch));
     }
 

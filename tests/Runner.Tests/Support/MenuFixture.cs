@@ -11,13 +11,12 @@ public sealed class MenuFixture
 
     public MenuFixture(DateTime? now = null, IHttpText? http = null, GameSettings? settings = null, IClipboard? clipboard = null)
     {
-        RunState.ResetToProgramStart();
         Prefs = new MemoryPreferenceStore();
         Clock = new ManualClock(new DateTimeOffset(now ?? DefaultNow, TimeSpan.Zero));
         Clipboard = clipboard ?? new MemoryClipboard();
         Log = new StringWriter(CultureInfo.InvariantCulture);
         var scenes = new SceneRegistry().Add(MenuScene.Name, MenuScene.Build).Add("main", _ => MainLoaded = true);
-        Host = new GameHost(new GameHostOptions
+        Host = TestHost.Create(new GameHostOptions
         {
             Prefs = Prefs, Scenes = scenes, Clock = Clock, Http = http, Settings = settings, Clipboard = Clipboard, Log = Log, Audio = Audio,
         });

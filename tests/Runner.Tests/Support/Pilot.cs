@@ -1,7 +1,7 @@
 using System.Numerics;
 using Runner.Platform;
 
-namespace Runner.Tests;
+namespace Runner.Tests.Support;
 
 /// <summary>
 /// A simple test pilot: looks down its lane for blocks and steers round them through the keyboard,

@@ -2,21 +2,7 @@ using System.Numerics;
 using Runner.Platform;
 using Runner.Scenes;
 
-namespace Runner.Tests;
-
-/// <summary>Records the one-shot sounds a scene plays and the volumes each frame hands the output.</summary>
-public sealed class RecordingAudio : IAudioOutput
-{
-    public readonly List<string> Played = new();
-
-    /// <summary>Per frame: the master volume and the volume of the first music source (0 without one).</summary>
-    public readonly List<(float Master, float Music)> Frames = new();
-
-    public void PlayOneShot(AudioClip clip, float volume, float pitch, Vector3 position) => Played.Add(clip.Name);
-
-    public void Sync(IReadOnlyList<AudioSource> sources, float master) =>
-        Frames.Add((master, sources.Count > 0 ? sources[0].heardVolume : 0f));
-}
+namespace Runner.Tests.Support;
 
 /// <summary>A runner on a plain floor, with blocks where a test wants them, through the headless host.</summary>
 public sealed class RunFixture
@@ -33,7 +19,6 @@ public sealed class RunFixture
     public RunFixture(Action<Engine, MaterialLibrary>? build = null, int screenWidth = 1280, int screenHeight = 720,
         IPreferenceStore? prefs = null, int seed = 1, params (float Z, float X, Vector3 Size)[] blocks)
     {
-        RunState.ResetToProgramStart();
         var scenes = new SceneRegistry().Add("test", engine =>
         {
             var mats = new MaterialLibrary();
@@ -47,7 +32,7 @@ public sealed class RunFixture
             TestTrack.Build(engine, mats, blocks);
             build?.Invoke(engine, mats);
         });
-        Host = new GameHost(new GameHostOptions { Scenes = scenes, Audio = Audio, ScreenWidth = screenWidth, ScreenHeight = screenHeight, Prefs = prefs, Seed = seed });
+        Host = TestHost.Create(new GameHostOptions { Scenes = scenes, Audio = Audio, ScreenWidth = screenWidth, ScreenHeight = screenHeight, Prefs = prefs, Seed = seed });
         Host.LoadScene("test");
     }
 

@@ -25,9 +25,8 @@ public sealed class ShopFixture
     /// <param name="seed">Writes stored values before the scene starts (the protected store is configured by then).</param>
     public ShopFixture(Action? seed = null, IPreferenceStore? prefs = null)
     {
-        RunState.ResetToProgramStart();
         var scenes = new SceneRegistry().Add(SceneName, Build);
-        Host = new GameHost(new GameHostOptions { Scenes = scenes, Prefs = prefs });
+        Host = TestHost.Create(new GameHostOptions { Scenes = scenes, Prefs = prefs });
         seed?.Invoke();
         Host.LoadScene(SceneName);
         Frame();

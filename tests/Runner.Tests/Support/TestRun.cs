@@ -19,13 +19,12 @@ public sealed class TestRun
 
     public TestRun(bool magnet = false, Action<CountingPrefs>? seed = null, int width = 1280, int height = 720)
     {
-        RunState.ResetToProgramStart();
         ProtectedPrefs.Configure(Prefs, GameSettings.Shipped);
         seed?.Invoke(Prefs);
         var scenes = new SceneRegistry()
             .Add("main", e => Build(e, magnet))
             .Add(MenuScene.Name, MenuScene.Build);
-        Host = new GameHost(new GameHostOptions { Prefs = Prefs, Scenes = scenes, Audio = Audio, ScreenWidth = width, ScreenHeight = height });
+        Host = TestHost.Create(new GameHostOptions { Prefs = Prefs, Scenes = scenes, Audio = Audio, ScreenWidth = width, ScreenHeight = height });
         // As the runner start would do with no upgrades bought.
         Controller.speed = 10f;
         Controller.magnetTime = Controller.flyTime = Controller.doubleJumpTime = Controller.doubleCoinTime = 10f;

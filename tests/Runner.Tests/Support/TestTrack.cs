@@ -1,7 +1,8 @@
 using System.Numerics;
 using Runner.Platform;
+using Runner.Scenes;
 
-namespace Runner.Scenes;
+namespace Runner.Tests.Support;
 
 /// <summary>A plain three-lane floor with a few blocks: for trying the runner out on its own.</summary>
 public static class TestTrack

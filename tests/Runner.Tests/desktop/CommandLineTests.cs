@@ -185,7 +185,7 @@ public class CommandLineTests
         var o = Parse(line).Options!;
         var env = new Dictionary<string, string?>();
         if (envSeed != null) env["BAZAAR_DASH_Game__Seed"] = envSeed;
-        using var folder = new Runner.Tests.Platform.TempFolder();
+        using var folder = new TempFolder();
         var settings = Runner.Platform.GameSettings.Load([.. o.SettingArgs], new Runner.Platform.SettingsSources
         {
             BaseDirectory = folder.Path, ConfigFolder = folder.Path, Environment = env, MachineIdFiles = [],
@@ -197,7 +197,7 @@ public class CommandLineTests
     [Fact]
     public void Fonts_and_progress_files_from_the_command_line_win_over_settings()
     {
-        using var folder = new Runner.Tests.Platform.TempFolder();
+        using var folder = new TempFolder();
         var o = Parse("--font=a.ttf --prefs b.db --Game:FontPath=c.ttf --Prefs:Path=/tmp/d.db").Options!;
         var settings = Runner.Platform.GameSettings.Load([.. o.SettingArgs], new Runner.Platform.SettingsSources
         {

@@ -68,7 +68,7 @@ public class DesktopTouchesTests
         MouseFrame(input, f.Host, false, false, 800);
         for (int i = 0; i < 5; i++) MouseFrame(input, f.Host, false, false, 800);
         var expected = Maths.FromEuler(CharRotate.RestHeading + new Vector3(0, 33, 0));
-        Platform.TestKit.SameRotation(expected, f.Character.transform.Rotation, 1e-4f);
+        TestKit.SameRotation(expected, f.Character.transform.Rotation, 1e-4f);
     }
 
     [Theory]
@@ -92,6 +92,6 @@ public class DesktopTouchesTests
         byMouse.Frames(40);
 
         Assert.Equal(MathF.Sign(dx) * 2f, byPointer.Position.X, 0.05f);
-        Platform.TestKit.Near(byPointer.Position, byMouse.Position, 1e-3f);
+        TestKit.Near(byPointer.Position, byMouse.Position, 1e-3f);
     }
 }

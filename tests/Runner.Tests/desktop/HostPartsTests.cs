@@ -146,7 +146,7 @@ public class WavEncoderTests
 
 public sealed class ScreenshotCheckTests : IDisposable
 {
-    readonly Runner.Tests.Platform.TempFolder folder = new();
+    readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 

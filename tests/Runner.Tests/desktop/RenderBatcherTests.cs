@@ -30,7 +30,7 @@ public class RenderBatcherTests
                 Off.SetActive(false);
                 Bare = Make(e, "Bare", MeshShape.Cylinder, null, Vector3.Zero);
             });
-            Host = new GameHost(new GameHostOptions { Scenes = scenes });
+            Host = TestHost.Create(new GameHostOptions { Scenes = scenes });
             Host.LoadScene("t");
         }
 

@@ -288,7 +288,7 @@ public class GameControllTests
         var run = StartRun();
         run.Flow.isPause();
         run.Take("Coin");
-        Assert.Equal(["Coin"], run.Audio.OneShots);
+        Assert.Equal(["Coin"], run.Audio.Played);
         Assert.False(run.Engine.Audio.Listening);
     }
 
@@ -403,7 +403,6 @@ public class GameControllTests
         var path = Path.Combine(dir.FullName, "prefs.db");
         try
         {
-            RunState.ResetToProgramStart();
             using (var store = SqlitePreferenceStore.Open(path, TextWriter.Null))
             {
                 ProtectedPrefs.Configure(store, GameSettings.Shipped);
@@ -412,7 +411,7 @@ public class GameControllTests
                 var scenes = new SceneRegistry()
                     .Add("main", e => TestRun.Build(e, false))
                     .Add(Runner.Scenes.MenuScene.Name, Runner.Scenes.MenuScene.Build);
-                var host = new GameHost(new GameHostOptions { Prefs = store, Scenes = scenes, ScreenWidth = 1280, ScreenHeight = 720 });
+                var host = TestHost.Create(new GameHostOptions { Prefs = store, Scenes = scenes, ScreenWidth = 1280, ScreenHeight = 720 });
                 Controller.speed = 10f;
                 host.LoadScene("main");
                 host.RunFrame(Dt);

@@ -85,8 +85,8 @@ public class MixFadeTests
         run.Host.RunFrame(1f / 60f);
         Assert.True(a.sourcebg!.mute);
         Assert.True(a.sourcebg.heardVolume > 0f, "the music fades rather than stops");
-        run.Audio.OneShots.Clear();
+        run.Audio.Played.Clear();
         a.PlayingSound("Coin");
-        Assert.Empty(run.Audio.OneShots);
+        Assert.Empty(run.Audio.Played);
     }
 }

@@ -8,7 +8,6 @@ public class WholeRunTests
     [Fact]
     public void A_run_collects_coins_crashes_and_keeps_exactly_what_the_hud_showed()
     {
-        RunState.ResetToProgramStart();
         var dir = Directory.CreateTempSubdirectory("bazaar-run-");
         var path = Path.Combine(dir.FullName, "prefs.db");
         try
@@ -16,7 +15,7 @@ public class WholeRunTests
             string shownCoins, shownOver;
             using (var store = PreferenceStores.Open(path, TextWriter.Null))
             {
-                var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create(), Prefs = store, Seed = 5 });
+                var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create(), Prefs = store, Seed = 5 });
                 ProtectedPrefs.SetInt("Coins", 50); // a balance from earlier runs
                 host.LoadScene(MainScene.Name);
                 var pilot = new Pilot(host);

@@ -143,8 +143,7 @@ public class CharacterCustomizationTests
     [Fact]
     public void The_real_run_wears_the_stored_outfit_from_its_first_frame()
     {
-        RunState.ResetToProgramStart();
-        var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create() });
+        var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create() });
         foreach (var (k, v) in new[] { (SaveKeys.Player, 2), (SaveKeys.Helmet, 3), (SaveKeys.Whinger, 4), (SaveKeys.AkStart, 1) })
             ProtectedPrefs.SetInt(k, v);
         host.LoadScene("main");

@@ -65,7 +65,7 @@ public class ItemAbsorbTests
         Assert.Equal(on.Contains("Star"), itemAbsorb.doubleCoin);
         if (!float.IsNaN(elapsed)) Assert.Equal(elapsed, ElapsedOf(active), 4);
         Assert.Equal(panels, run.Panels().Count);
-        Assert.Equal(sounds.Split(','), run.Audio.OneShots);
+        Assert.Equal(sounds.Split(','), run.Audio.Played);
         Assert.Equal(effects.Split(',', StringSplitOptions.RemoveEmptyEntries), effectsMade);
         Assert.All(taken, o => Assert.True(o.IsDestroyed));
     }
@@ -80,7 +80,7 @@ public class ItemAbsorbTests
         var o = run.Take(tag);
         Assert.False(o.IsDestroyed);
         Assert.Equal(0, GameControll.coin);
-        Assert.Empty(run.Audio.OneShots);
+        Assert.Empty(run.Audio.Played);
         Assert.Empty(run.Panels());
         Assert.All(itemAbsorb.CollectibleKeys, k => Assert.Equal(0, ProtectedPrefs.GetInt(k)));
     }
@@ -115,7 +115,7 @@ public class ItemAbsorbTests
         var fx = run.Engine.Objects.Single(x => x.name == "ItemEffect" && !x.IsDestroyed);
         Assert.Same(runner.transform, fx.transform.Parent);
         Assert.Equal(expectedAt, fx.transform.Position);
-        Assert.Equal(["Power"], run.Audio.OneShots);
+        Assert.Equal(["Power"], run.Audio.Played);
         // A lamp raises the refresh request, which the game flow's step of the same frame answers.
         Assert.Equal(tag == "Lamp" ? "1" : "0", run.Flow.lamlCount!.text);
         Assert.Equal(0, GameControll.coin);

@@ -153,7 +153,7 @@ public class MagnetTests
         run.Host.RunFor(2f, TestRun.Step);
         Assert.True(coin.IsDestroyed);
         Assert.Equal(1, GameControll.coin);
-        Assert.Equal(["Coin"], run.Audio.OneShots);
+        Assert.Equal(["Coin"], run.Audio.Played);
     }
 
     [Fact]

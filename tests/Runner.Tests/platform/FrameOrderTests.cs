@@ -87,7 +87,7 @@ public class FrameOrderTests
                 earlyProbe.victim = victim;
             })
             .Add("second", e => e.CreateObject("S").AddComponent<Probe>(p => { p.log = log; p.id = "S"; }));
-        var host = new GameHost(new GameHostOptions { Scenes = scenes });
+        var host = TestHost.Create(new GameHostOptions { Scenes = scenes });
         carried = 0;
 
         host.LoadScene("first");

@@ -89,6 +89,25 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_ad_identifiers_and_the_house_network_s_timing_are_settings()
+    {
+        var s = GameSettings.Load(
+            ["--Ads:SecondAppId=second", "--Ads:QuitInterstitialUnitId=quit", "--Ads:LoadSeconds=0.25", "--Ads:NoFillRate=0",
+             "--Ads:CloseAfterSeconds=5", "--Ads:VideoSeconds=10"],
+            Sources());
+        Assert.Equal("second", s.Ads.SecondAppId);
+        Assert.Equal("quit", s.Ads.QuitInterstitialUnitId);
+        Assert.Equal(0.25f, s.Ads.House.LoadSeconds);
+        Assert.Equal(0f, s.Ads.House.NoFillRate);
+        Assert.Equal(5f, s.Ads.House.CloseAfterSeconds);
+        Assert.Equal(10f, s.Ads.House.VideoSeconds);
+
+        var shipped = GameSettings.Load([], Sources());
+        Assert.NotEqual(shipped.Ads.InterstitialUnitId, shipped.Ads.QuitInterstitialUnitId);
+        Assert.NotEqual(shipped.Ads.AppId, shipped.Ads.SecondAppId);
+    }
+
+    [Fact]
     public void The_shipped_file_holds_the_built_in_values()
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, GameSettings.FileName);
@@ -122,6 +141,10 @@ public sealed class GameSettingsTests : IDisposable
         { "DailyGift:TimeUrl", "ftp://example.invalid/t", false },
         { "DailyGift:TimeUrl", "not an address", false },
         { "Prefs:Path", "/tmp/a-folder/", false },
+        { "Ads:NoFillRate", "1.5", false },
+        { "Ads:LoadSeconds", "-1", false },
+        { "Ads:CloseAfterSeconds", "0,5", false },
+        { "Ads:VideoSeconds", "abc", false },
     };
 
     [Theory]
@@ -209,11 +232,83 @@ public sealed class GameSettingsTests : IDisposable
         {
             var home = Environment.GetEnvironmentVariable("HOME")!;
             Assert.Equal(expected.Replace("HOME", home, StringComparison.Ordinal), GameSettings.GameConfigFolder());
-            Assert.Equal(Path.Combine(GameSettings.GameConfigFolder(), "prefs.db"), PreferenceStores.DefaultPath());
+            Assert.Equal(Path.Combine(GameSettings.GameConfigFolder()!, "prefs.db"), PreferenceStores.DefaultPath());
         }
         finally
         {
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved);
         }
+    }
+
+    [Theory]
+    [InlineData("not JSON", "is not valid JSON")]
+    [InlineData("a folder", "is a folder")]
+    [InlineData("a read error", "cannot be read")]
+    [InlineData("no rights", "cannot be read")]
+    [InlineData("Prefs as a number", "setting Prefs must be a section")]
+    [InlineData("the seed as a list", "setting Game:Seed must be a single value")]
+    [InlineData("the key as a section", "setting Prefs:Key must be a single value")]
+    [InlineData("the seed as text", "setting Game:Seed must be a whole number")]
+    public void Every_way_a_settings_file_fails_stops_start_up_with_a_clear_message(string how, string expected)
+    {
+        var file = Path.Combine(configFolder, GameSettings.FileName);
+        switch (how)
+        {
+            case "not JSON": File.WriteAllText(file, "{ \"Ads\": "); break;
+            case "a folder": Directory.CreateDirectory(file); break;
+            // Reading this file fails in the kernel, for root too.
+            case "a read error": File.CreateSymbolicLink(file, "/proc/self/mem"); break;
+            case "no rights":
+                if (Environment.UserName == "root")
+                    File.CreateSymbolicLink(file, "/proc/self/mem"); // root reads any mode; the kernel still says no here
+                else if (!OperatingSystem.IsWindows())
+                {
+                    File.WriteAllText(file, "{}");
+                    File.SetUnixFileMode(file, UnixFileMode.None);
+                }
+                break;
+            case "Prefs as a number": File.WriteAllText(file, """{ "Prefs": 5 }"""); break;
+            case "the seed as a list": File.WriteAllText(file, """{ "Game": { "Seed": [1, 2] } }"""); break;
+            case "the key as a section": File.WriteAllText(file, """{ "Prefs": { "Key": { "Hex": "0123456789abcdef" } } }"""); break;
+            case "the seed as text": File.WriteAllText(file, """{ "Game": { "Seed": "soon" } }"""); break;
+        }
+
+        var e = Assert.Throws<SettingsException>(() => GameSettings.Load([], Sources()));
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        if (how is "not JSON" or "a folder" or "a read error" or "no rights") Assert.Contains(file, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_config_folder_nothing_is_read_or_kept_there()
+    {
+        var s = GameSettings.Load([], Sources(machineIdFile: folder.File("absent")) with { NoConfigFolder = true });
+        Assert.Null(s.PrefsPath);
+        Assert.Equal("host-" + Environment.MachineName, s.DeviceId);
+        Assert.Empty(Directory.GetFileSystemEntries(configFolder));
+    }
+
+    [Theory]
+    // os, HOME (USERPROFILE on Windows), XDG_CONFIG_HOME or APPDATA, XDG_CACHE_HOME or LOCALAPPDATA, the account's home, config, cache, pictures
+    [InlineData(DesktopOs.Linux, "/home/u", null, null, null, "/home/u/.config/bazaar-dash", "/home/u/.cache/bazaar-dash", "/home/u/Pictures")]
+    [InlineData(DesktopOs.Linux, "/home/u", "/xdg/c", "/xdg/k", null, "/xdg/c/bazaar-dash", "/xdg/k/bazaar-dash", "/home/u/Pictures")]
+    [InlineData(DesktopOs.Linux, "/home/u", "rel/c", "rel/k", null, "/home/u/.config/bazaar-dash", "/home/u/.cache/bazaar-dash", "/home/u/Pictures")]
+    [InlineData(DesktopOs.Linux, null, null, null, "/var/acct", "/var/acct/.config/bazaar-dash", "/var/acct/.cache/bazaar-dash", "/var/acct/Pictures")]
+    [InlineData(DesktopOs.Linux, "", "/xdg/c", null, null, "/xdg/c/bazaar-dash", null, null)]
+    [InlineData(DesktopOs.Linux, null, null, null, null, null, null, null)]
+    [InlineData(DesktopOs.Linux, "relative", null, null, null, null, null, null)]
+    [InlineData(DesktopOs.Windows, "C:\\Users\\u", "C:\\Users\\u\\AppData\\Roaming", "C:\\Users\\u\\AppData\\Local", null, "C:\\Users\\u\\AppData\\Roaming/bazaar-dash", "C:\\Users\\u\\AppData\\Local/bazaar-dash", "C:\\Users\\u/Pictures")]
+    [InlineData(DesktopOs.MacOS, "/Users/u", "/ignored", "/ignored", null, "/Users/u/Library/Application Support/bazaar-dash", "/Users/u/Library/Caches/bazaar-dash", "/Users/u/Pictures")]
+    [InlineData(DesktopOs.MacOS, null, null, null, null, null, null, null)]
+    public void Each_system_keeps_the_game_in_its_own_places(DesktopOs os, string? home, string? config, string? cache, string? account,
+        string? expectedConfig, string? expectedCache, string? expectedPictures)
+    {
+        var env = os == DesktopOs.Windows
+            ? new Dictionary<string, string?> { ["USERPROFILE"] = home, ["APPDATA"] = config, ["LOCALAPPDATA"] = cache }
+            : new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = config, ["XDG_CACHE_HOME"] = cache };
+        var folders = new PlatformFolders(os, k => env.GetValueOrDefault(k), () => account);
+        // Path.Combine joins with this system's separator; the expected values are written for Linux.
+        Assert.Equal(expectedConfig, folders.Config?.Replace(Path.DirectorySeparatorChar, '/'));
+        Assert.Equal(expectedCache, folders.Cache?.Replace(Path.DirectorySeparatorChar, '/'));
+        Assert.Equal(expectedPictures, folders.Pictures?.Replace(Path.DirectorySeparatorChar, '/'));
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Runner.Platform;
-using static Runner.Tests.Platform.TestKit;
+using static Runner.Tests.Support.TestKit;
 
 namespace Runner.Tests.Platform;
 

@@ -10,10 +10,9 @@ public class SceneLoadTests
 {
     static GameHost Menu()
     {
-        RunState.ResetToProgramStart();
         var prefs = new MemoryPreferenceStore();
         ProtectedPrefs.Configure(prefs, GameSettings.Shipped);
-        var host = new GameHost(new GameHostOptions { Prefs = prefs, Scenes = GameScenes.Create(), ScreenWidth = 1280, ScreenHeight = 720 });
+        var host = TestHost.Create(new GameHostOptions { Prefs = prefs, Scenes = GameScenes.Create(), ScreenWidth = 1280, ScreenHeight = 720 });
         host.LoadScene(MenuScene.Name);
         host.RunFrame(1f / 60f);
         return host;

@@ -13,7 +13,8 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    SqlitePreferenceStore Open(string? path = null) => SqlitePreferenceStore.Open(path ?? DbPath, warnings);
+    // The test's folder stands for the game's own folder, where any damaged file is ours to move aside.
+    SqlitePreferenceStore Open(string? path = null) => SqlitePreferenceStore.Open(path ?? DbPath, warnings, folder.Path);
 
     string[] WarningLines => warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 

@@ -40,7 +40,6 @@ public class AnimationTests
     // Every test clip lasts one second and is named after its set; the run and fly clips loop.
     static Rig Build(bool menu = false)
     {
-        RunState.ResetToProgramStart();
         var scenes = new SceneRegistry().Add("anim", e =>
         {
             var floor = e.CreateObject("floor");
@@ -63,7 +62,7 @@ public class AnimationTests
             }
             o.AddComponent<Grounder>();
         });
-        var host = new GameHost(new GameHostOptions { Scenes = scenes });
+        var host = TestHost.Create(new GameHostOptions { Scenes = scenes });
         host.LoadScene("anim");
         host.RunFrame(1f / 60f);
         var a = host.FindComponent<AnimationManager>()!;

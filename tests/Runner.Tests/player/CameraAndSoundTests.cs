@@ -41,8 +41,7 @@ public class CameraTests
     [Fact]
     public void A_run_opens_with_the_camera_at_its_follow_pose_behind_the_runner()
     {
-        RunState.ResetToProgramStart();
-        var host = new GameHost(new GameHostOptions { Scenes = Runner.Scenes.GameScenes.Create() });
+        var host = TestHost.Create(new GameHostOptions { Scenes = Runner.Scenes.GameScenes.Create() });
         host.LoadScene(Runner.Scenes.MainScene.Name);
         host.RunFrame(1f / 60f);
         var cam = host.FindComponent<CameraPos>()!;
@@ -130,8 +129,7 @@ public class FramePacingTests
     [InlineData(-1, -1)]
     public void The_run_holds_60_frames_per_second(int asked, int atFrameEnd)
     {
-        RunState.ResetToProgramStart();
-        var host = new GameHost(new GameHostOptions { Scenes = Runner.Scenes.GameScenes.Create() });
+        var host = TestHost.Create(new GameHostOptions { Scenes = Runner.Scenes.GameScenes.Create() });
         host.LoadScene(Runner.Scenes.MainScene.Name);
         host.RunFrames(2, 1f / 60f);
         var greedy = host.Engine.CreateObject("greedy").AddComponent<Greedy>(g => g.ask = asked);

@@ -231,8 +231,7 @@ public class RunnerMotionTests
     [Fact]
     public void A_run_left_under_the_shield_does_not_pass_the_shield_on()
     {
-        RunState.ResetToProgramStart();
-        var host = new GameHost(new GameHostOptions { Scenes = Runner.Scenes.GameScenes.Create() });
+        var host = TestHost.Create(new GameHostOptions { Scenes = Runner.Scenes.GameScenes.Create() });
         host.LoadScene(Runner.Scenes.MainScene.Name);
         host.RunFrames(30, 1f / 60f);
         GameControll.SaveMe = true;

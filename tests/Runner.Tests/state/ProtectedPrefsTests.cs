@@ -44,6 +44,20 @@ public sealed class ProtectedPrefsTests
         Assert.Equal(plain, ProtectedPrefs.decrypt(stored));
     }
 
+    [Theory]
+    [InlineData("\uD800")]
+    [InlineData("a\uDC00b")]
+    [InlineData("lamp \uD83D")]
+    [InlineData("\uDE00\uD83D")]
+    [InlineData("\uD83D\uDE00 paired")]
+    public void Strings_come_back_code_unit_for_code_unit_even_with_unpaired_surrogates(string text)
+    {
+        ProtectedPrefs.SetString("Note", text);
+        var back = ProtectedPrefs.GetString("Note");
+        Assert.Equal(text.ToCharArray(), back.ToCharArray());
+        Assert.Equal(text.Length * 2 / 8 * 8 + 8, Convert.FromBase64String(ProtectedPrefs.encrypt(text)).Length);
+    }
+
     public static TheoryData<Action, string, string> StoredForms => new()
     {
         { () => ProtectedPrefs.SetInt("Coins", 123), "c8e231402ad50bee457e6d6e1347cb87", "72t0w3QLOEU=" },

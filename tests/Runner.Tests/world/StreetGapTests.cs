@@ -8,8 +8,7 @@ public class StreetGapTests
     [Fact]
     public void The_camera_never_looks_at_a_gap_in_the_road_or_the_houses()
     {
-        RunState.ResetToProgramStart();
-        var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create(), Seed = 3 });
+        var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create(), Seed = 3 });
         host.LoadScene(MainScene.Name);
         var pilot = new Pilot(host);
         for (int frame = 0; frame < 40 * 60; frame++)

@@ -10,8 +10,7 @@ public class StreetSmokeTests
     [InlineData(StreetPreviewScene.FlightName)]
     public void The_preview_street_runs_for_a_minute_with_its_chains_whole(string scene)
     {
-        RunState.ResetToProgramStart();
-        var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create(), Seed = 3 });
+        var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create(), Seed = 3 });
         host.LoadScene(scene);
         host.RunFor(60f, 1f / 60f);
         var g = host.FindComponent<Generation>()!;

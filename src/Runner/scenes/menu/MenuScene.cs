@@ -61,6 +61,9 @@ public static class MenuScene
         GiftPanel.Build(engine, main).sounds = sounds;
         Button(main, "QuitMenuButton", "Quit", TopLeft, new Vector2(EdgeMargin, -606f), new Vector2(150f, 56f), () => OpenQuit(menu), Deep, fontSize: 28f);
         BuildPlay(main, menu);
+        // The game's version in small, quiet type in the bottom-left corner.
+        Label(main, "VersionLabel", "v" + GameVersion.Current, 26f, new Vector2(0f, 0f), new Vector2(EdgeMargin, 10f), new Vector2(240f, 32f),
+            SoftText with { A = 0.7f }, TextAlign.Left);
 
         MenuPanels.Build(root, menu);
         menu.storeWindow = StorePanel.Build(root, menu, character, rig);

@@ -22,9 +22,9 @@ public static class MenuStage
     public static readonly Vector3 CameraTarget = new(0f, 2.5f, 0f);
     public const float CameraFieldOfView = 38f;
 
-    /// <summary>The shop's close-up: nearer, a little lower, the whole figure still in view.</summary>
-    public static readonly Vector3 CloseUpPosition = new(0f, 2.6f, -7.5f);
-    public static readonly Vector3 CloseUpTarget = new(0f, 2.2f, 0f);
+    /// <summary>The shop's close-up: nearer, the whole figure between the shop's tabs and its bottom row.</summary>
+    public static readonly Vector3 CloseUpPosition = new(0f, 2.9f, -8.1f);
+    public static readonly Vector3 CloseUpTarget = new(0f, 2.46f, 0f);
 
     public static readonly Color Dusk = new(0.3f, 0.14f, 0.2f);
 
@@ -52,6 +52,7 @@ public static class MenuStage
         cam.fieldOfView = CameraFieldOfView;
         cam.farClipPlane = 60f;
         cam.backgroundColor = Dusk;
+        cam.depth = 1f; // drawn from instead of the main camera while it is on
         o.SetActive(false);
         return o;
     }
@@ -136,7 +137,7 @@ public static class MenuStage
         Shapes.Add(crates, "Roll2", MeshShape.Cylinder, new Vector3(0.1f, 1.62f, 0.05f), new Vector3(0.4f, 1.5f, 0.4f), rug, new Vector3(0f, 0f, 90f));
     }
 
-    static Quaternion LookAt(Vector3 from, Vector3 to)
+    public static Quaternion LookAt(Vector3 from, Vector3 to)
     {
         var d = to - from;
         float yaw = MathF.Atan2(d.X, d.Z) * Maths.Rad2Deg;

@@ -23,11 +23,6 @@ public static class ShopPanel
     static readonly Color Close = new(0.5f, 0.14f, 0.18f, 1f);
     static readonly Color GoldText = new(1f, 0.86f, 0.35f, 1f);
 
-    /// <summary>Where the shop's close-up camera stands for a display character at the origin: it fills the middle of the screen.</summary>
-    public static readonly Vector3 CloseUpPosition = new(0f, 2.15f, -7.7f);
-    public static readonly Vector3 CloseUpAngles = new(0f, 0f, 0f);
-    public const float CloseUpFieldOfView = 40f;
-
     /// <summary>Height kept free at the bottom for the banner.</summary>
     public const float BannerStrip = 50f;
 

@@ -14,13 +14,18 @@ public static class StorePanel
     {
         var window = Fill(root, "storeWindow");
         window.SetActive(false);
-        var shop = ShopPanel.Install(character, rig, window, closed: () => menu.mainPanel?.SetActive(true));
+        var shop = ShopPanel.Install(character, rig, window, closed: () =>
+        {
+            menu.cameraSecond?.SetActive(false);
+            menu.mainPanel?.SetActive(true);
+        });
         var open = Button(menu.mainPanel!, "ShopButton", "Shop", Bottom, new System.Numerics.Vector2(-116f, MenuScene.BannerHeight + 14f),
             new System.Numerics.Vector2(120f, 84f), () =>
             {
                 menu.Shop();
                 menu.mainPanel?.SetActive(false);
                 window.SetActive(true);
+                menu.cameraSecond?.SetActive(true);
                 shop.OpenStore();
             }, MenuScene.Calm, fontSize: 34f);
         return window;

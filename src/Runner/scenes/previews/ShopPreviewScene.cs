@@ -28,14 +28,16 @@ public static class ShopPreviewScene
         cam.tag = "MainCamera";
         var camera = cam.AddComponent<Camera>();
         camera.backgroundColor = new Color(0.42f, 0.16f, 0.1f);
-        camera.fieldOfView = ShopPanel.CloseUpFieldOfView;
-        cam.transform.Position = ShopPanel.CloseUpPosition;
-        cam.transform.LocalEulerAngles = ShopPanel.CloseUpAngles;
+        camera.fieldOfView = MenuStage.CameraFieldOfView;
+        cam.transform.Position = MenuStage.CloseUpPosition;
+        cam.transform.Rotation = MenuStage.LookAt(MenuStage.CloseUpPosition, MenuStage.CloseUpTarget);
 
         var floor = engine.CreateObject("Stage");
-        Shapes.Add(floor, "Boards", MeshShape.Cylinder, new Vector3(0, -0.1f, 0), new Vector3(5f, 0.2f, 5f), mats.Get("Stage.Boards", 150, 96, 58));
+        Shapes.Add(floor, "Boards", MeshShape.Cylinder, new Vector3(0, MenuStage.StageHeight / 2f, 0), new Vector3(5f, MenuStage.StageHeight, 5f),
+            mats.Get("Stage.Boards", 150, 96, 58));
 
         var character = engine.CreateObject("DisplayCharacter");
+        character.transform.Position = MenuStage.CharacterPosition;
         var rig = CharacterModel.Build(character, mats, forMenu: true);
         var anim = character.AddComponent<AnimationManager>();
         anim.isMenu = true;

@@ -29,6 +29,7 @@ public static class Hud
     {
         var root = Canvas(engine, "HUD");
         var gc = root.AddComponent<GameControll>();
+        var ads = AdSetup.AddPacing(engine);
 
         // Coins and lamps, top-left.
         var coins = Node(root, "CoinCounter", TopLeft, new Vector2(24f, -18f), new Vector2(300f, 64f));
@@ -60,14 +61,15 @@ public static class Hud
         list.AddComponent<ColumnLayout>().spacing = 10f;
 
         BuildSaveMe(root, gc);
-        var pausePanel = BuildPause(root, gc, pauseButton);
-        BuildGameOver(root, gc);
+        var pausePanel = BuildPause(root, gc, pauseButton, ads);
+        BuildGameOver(root, gc, ads);
 
         pause.onClick = () =>
         {
             gc.isPause();
             pauseButton.SetActive(false);
             pausePanel.SetActive(true);
+            ads.showAd(SaveKeys.interpauseshowcount);
         };
         return gc;
     }
@@ -91,7 +93,14 @@ public static class Hud
         Label(panel, "Hint", "Spend a lamp to run on", 28f, Bottom, new Vector2(0f, 22f), new Vector2(360f, 40f));
     }
 
-    static GameObject BuildPause(GameObject root, GameControll gc, GameObject pauseButton)
+    /// <summary>Leaving a run for the menu is an interstitial placement.</summary>
+    static Action ToMenu(GameControll gc, AdManager ads) => () =>
+    {
+        ads.showAd(SaveKeys.intermenushowcount);
+        gc.isMainMenu();
+    };
+
+    static GameObject BuildPause(GameObject root, GameControll gc, GameObject pauseButton, AdManager ads)
     {
         var panel = Panel(root, "PausePanel", new Vector2(460f, 440f), PanelFill);
         Label(panel, "Title", "Paused", 60f, Top, new Vector2(0f, -22f), new Vector2(400f, 70f), GoldText);
@@ -103,11 +112,11 @@ public static class Hud
             pauseButton.SetActive(true);
         }, Warm, Key.P);
         Button(panel, "RestartButton", "Restart", Centre, new Vector2(0f, -66f), size, gc.isRestart, Calm);
-        Button(panel, "MenuButton", "Main Menu", Centre, new Vector2(0f, -162f), size, gc.isMainMenu, Deep);
+        Button(panel, "MenuButton", "Main Menu", Centre, new Vector2(0f, -162f), size, ToMenu(gc, ads), Deep);
         return panel;
     }
 
-    static void BuildGameOver(GameObject root, GameControll gc)
+    static void BuildGameOver(GameObject root, GameControll gc, AdManager ads)
     {
         var panel = Panel(root, "GameOverPanel", new Vector2(580f, 460f), PanelFill);
         gc.GameOverPanel = panel;
@@ -118,7 +127,7 @@ public static class Hud
         gc.goBScore = Label(panel, "BestScore", "Best Score: 0", 40f, Top, new Vector2(0f, -244f), line, GoldText);
         var size = new Vector2(230f, 76f);
         Button(panel, "RestartButton", "Restart", Bottom, new Vector2(-128f, 32f), size, gc.isRestart, Warm, Key.Enter);
-        Button(panel, "MenuButton", "Main Menu", Bottom, new Vector2(128f, 32f), size, gc.isMainMenu, Deep);
+        Button(panel, "MenuButton", "Main Menu", Bottom, new Vector2(128f, 32f), size, ToMenu(gc, ads), Deep);
     }
 
     /// <summary>The container the power-up indicator panels stack in.</summary>

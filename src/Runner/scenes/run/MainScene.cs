@@ -20,6 +20,7 @@ public static class MainScene
         AddCamera(engine);
         AddAudio(engine);
         var flow = Hud.Build(engine);
+        AdSetup.AddRewardCount(engine);
         PickupSetup.AttachTo(runner.gameObject, mats, Hud.PowerList(flow));
         PickupSetup.AddMagnet(runner.gameObject);
         Street.AddRunnerVolumes(runner.gameObject);

@@ -178,7 +178,7 @@ public class CharacterModelTests
         var template = new GameObject("RunnerTemplate");
         CharacterModel.Build(template, new MaterialLibrary());
         var scenes = new SceneRegistry().Add("clone", e => e.Instantiate(template, Vector3.Zero, Quaternion.Identity));
-        var host = new GameHost(new GameHostOptions { Scenes = scenes });
+        var host = TestHost.Create(new GameHostOptions { Scenes = scenes });
         host.LoadScene("clone");
         host.RunFrame(1f / 60f);
         var player = host.FindComponent<ClipPlayer>()!;
@@ -193,7 +193,7 @@ public class CharacterModelTests
         CharacterPreviewScene.Cap = -1;
         try
         {
-            var host = new GameHost(new GameHostOptions { Scenes = CharacterPreviewScene.Register(new SceneRegistry()) });
+            var host = TestHost.Create(new GameHostOptions { Scenes = CharacterPreviewScene.Register(new SceneRegistry()) });
             host.LoadScene(CharacterPreviewScene.Name);
             host.RunFor(2.5f, 1f / 60f);
             var player = host.FindComponent<ClipPlayer>()!;

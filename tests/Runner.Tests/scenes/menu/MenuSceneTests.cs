@@ -32,6 +32,15 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void Shows_the_version_in_the_bottom_left_corner()
+    {
+        var f = Open();
+        var label = f.Text("VersionLabel");
+        Assert.Equal("v" + GameVersion.Current, label.text);
+        Assert.True(label.fontSize < f.Text("Title").fontSize / 2f);
+    }
+
+    [Fact]
     public void Play_starts_a_run()
     {
         var f = Open();

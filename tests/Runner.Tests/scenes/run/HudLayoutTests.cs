@@ -25,8 +25,7 @@ public class HudLayoutTests
 
     static GameHost Open(string scene, int width, int height)
     {
-        RunState.ResetToProgramStart();
-        var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create(), ScreenWidth = width, ScreenHeight = height });
+        var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create(), ScreenWidth = width, ScreenHeight = height });
         host.LoadScene(scene);
         host.RunFrame(1f / 60f);
         return host;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Runner.Platform;
 
-namespace Runner.Tests.Platform;
+namespace Runner.Tests.Support;
 
 /// <summary>Builds a headless host around one small scene made in the test.</summary>
 static class TestKit
@@ -11,7 +11,7 @@ static class TestKit
     public static GameHost Host(Action<Engine> build, int width = 1280, int height = 720)
     {
         var scenes = new SceneRegistry().Add(Scene, build);
-        var host = new GameHost(new GameHostOptions { Scenes = scenes, ScreenWidth = width, ScreenHeight = height });
+        var host = TestHost.Create(new GameHostOptions { Scenes = scenes, ScreenWidth = width, ScreenHeight = height });
         host.LoadScene(Scene);
         return host;
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Runner.Platform;
 
-namespace Runner.Tests.World;
+namespace Runner.Tests.Support;
 
 /// <summary>A small test scene through the headless host: a "Player"-tagged stand-in moved by hand, and whatever a test adds.</summary>
 public sealed class WorldScene
@@ -12,14 +12,13 @@ public sealed class WorldScene
 
     public WorldScene(Action<Engine> build, int seed = 1)
     {
-        RunState.ResetToProgramStart();
         var scenes = new SceneRegistry().Add("world test", e =>
         {
             Player = e.CreateObject("Stand-in");
             Player.tag = "Player";
             build(e);
         });
-        Host = new GameHost(new GameHostOptions { Scenes = scenes, Seed = seed });
+        Host = TestHost.Create(new GameHostOptions { Scenes = scenes, Seed = seed });
         Host.LoadScene("world test");
     }
 

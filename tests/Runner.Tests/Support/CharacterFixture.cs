@@ -2,7 +2,7 @@ using System.Numerics;
 using Runner.Platform;
 using Runner.Scenes;
 
-namespace Runner.Tests.Scenes;
+namespace Runner.Tests.Support;
 
 /// <summary>A headless game holding one built character at the origin, its clip player live in the scene.</summary>
 sealed class CharacterFixture
@@ -21,7 +21,7 @@ sealed class CharacterFixture
             Root = e.CreateObject("Runner");
             Rig = CharacterModel.Build(Root, new MaterialLibrary(), forMenu);
         });
-        Host = new GameHost(new GameHostOptions { Scenes = scenes });
+        Host = TestHost.Create(new GameHostOptions { Scenes = scenes });
         Host.LoadScene(SceneName);
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Runner.Platform;
 using Runner.Scenes;
 
-namespace Runner.Tests.World;
+namespace Runner.Tests.Scenes;
 
 /// <summary>
 /// Every obstacle segment, alone and followed by any other, leaves a way through at every speed:
@@ -130,10 +130,9 @@ public sealed record RunnerModel(
 
     public static RunnerModel FromRig()
     {
-        RunState.ResetToProgramStart();
         Controller? c = null;
         var scenes = new SceneRegistry().Add("rig", e => c = RunnerRig.Build(e, new MaterialLibrary()));
-        var host = new GameHost(new GameHostOptions { Scenes = scenes });
+        var host = TestHost.Create(new GameHostOptions { Scenes = scenes });
         host.LoadScene("rig");
         var mover = c!.GetComponent<CharacterMover>()!;
         var model = new RunnerModel(

@@ -2,7 +2,7 @@ using System.Numerics;
 using Runner.Platform;
 using Runner.Scenes;
 
-namespace Runner.Tests.World;
+namespace Runner.Tests.Scenes;
 
 /// <summary>What the street's templates must hold for the generator, the populator, the runner and the eye.</summary>
 public class StreetContentTests

@@ -1,4 +1,4 @@
-namespace Runner.Tests.State;
+namespace Runner.Tests.Support;
 
 /// <summary>
 /// Tests that bind process-wide state (the protected store, environment variables) run in this collection,

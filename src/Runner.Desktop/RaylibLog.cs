@@ -1,0 +1,45 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Runner.Desktop;
+
+/// <summary>
+/// The library's log goes through the game's: warnings and errors as one line each on standard error, beside the
+/// game's own warnings; its chatter below warning level is dropped. Standard output stays the game's.
+/// </summary>
+public static unsafe class RaylibLog
+{
+    static bool installed;
+
+    public static void Install()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (installed) return;
+        Raylib.SetTraceLogCallback(&Route);
+        installed = true;
+    }
+
+    /// <summary>The line a library message becomes, or null for one below warning level.</summary>
+    public static string? Line(TraceLogLevel level, string message) => level switch
+    {
+        >= TraceLogLevel.Error => $"error: raylib: {message.TrimEnd()}",
+        TraceLogLevel.Warning => $"warning: raylib: {message.TrimEnd()}",
+        _ => null,
+    };
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void Route(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            if (level < (int)TraceLogLevel.Warning) return;
+            var line = Line((TraceLogLevel)level, Logging.GetLogMessage((nint)text, (nint)args));
+            if (line != null) Console.Error.WriteLine(line.ReplaceLineEndings(" "));
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into native code; a log line lost is the least harm.
+        }
+    }
+}
