@@ -30,7 +30,7 @@ public class SoundStreakTests
         var heard = run.Audio.Plays.Select(p => MathF.Round(12f * MathF.Log2(p.Pitch), 3)).ToArray();
         Assert.Equal(semitones.Split(',').Select(float.Parse), heard);
         // Which sound plays, and when, is as before.
-        Assert.Equal(Enumerable.Repeat(tag == "Coin" ? "Coin" : "Power", count), run.Audio.OneShots);
+        Assert.Equal(Enumerable.Repeat(tag == "Coin" ? "Coin" : "Power", count), run.Audio.Played);
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public class SoundStreakTests
         run.Take("Coin");
         run.Take("Magnet");
         run.Take("Coin");
-        Assert.Equal(["Coin", "Power", "Coin"], run.Audio.OneShots);
+        Assert.Equal(["Coin", "Power", "Coin"], run.Audio.Played);
         Assert.Equal([1f, 1f, MathF.Pow(2f, 1f / 12f)], run.Audio.Plays.Select(p => p.Pitch));
     }
 

@@ -14,7 +14,7 @@ public class MenuSoundsTests
         if (coins > 0) ProtectedPrefs.SetInt(SaveKeys.Coins, coins);
         if (mute is int m) ProtectedPrefs.SetInt(SaveKeys.Mute, m);
         f.Open();
-        f.Audio.OneShots.Clear();
+        f.Audio.Played.Clear();
         return f;
     }
 
@@ -28,7 +28,7 @@ public class MenuSoundsTests
     {
         var f = Open(coins);
         f.Click(f.ButtonAt("mainPanel", button));
-        Assert.Equal([sound], f.Audio.OneShots);
+        Assert.Equal([sound], f.Audio.Played);
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public class MenuSoundsTests
         var f = Open(30000);
         var buy = f.ButtonAt("mainPanel", "Upgrades/MagnetRow/BuyButton");
         for (int i = 0; i < 6; i++) f.Click(buy);
-        Assert.Equal(["Purchase", "Purchase", "Purchase", "Purchase", "Purchase", "Refused"], f.Audio.OneShots);
+        Assert.Equal(["Purchase", "Purchase", "Purchase", "Purchase", "Purchase", "Refused"], f.Audio.Played);
         Assert.Equal(5, ProtectedPrefs.GetInt(SaveKeys.m_LvL));
     }
 
@@ -46,10 +46,10 @@ public class MenuSoundsTests
     {
         var f = Open();
         f.Click("RanksButton");
-        Assert.Equal(["Click"], f.Audio.OneShots);
+        Assert.Equal(["Click"], f.Audio.Played);
         f.Host.TapKey(Key.Enter); // Play's key
         f.Host.RunFrame(MenuFixture.Dt);
-        Assert.Equal(["Click", "Click"], f.Audio.OneShots);
+        Assert.Equal(["Click", "Click"], f.Audio.Played);
         Assert.True(f.MainLoaded);
     }
 
@@ -59,13 +59,13 @@ public class MenuSoundsTests
         var f = Open(800, mute: 0);
         f.Click(f.ButtonAt("mainPanel", "Upgrades/MagnetRow/BuyButton"));
         f.Click(f.ButtonAt("mainPanel", "Upgrades/BootsRow/BuyButton"));
-        Assert.Empty(f.Audio.OneShots);
+        Assert.Empty(f.Audio.Played);
         Assert.Equal(1, ProtectedPrefs.GetInt(SaveKeys.m_LvL)); // bought all the same, in silence
 
         f.Click("muteBtn"); // "Sound off" shown: press it to turn sound on
-        Assert.Equal(["Click"], f.Audio.OneShots);
+        Assert.Equal(["Click"], f.Audio.Played);
         f.Click("uMuteBtn"); // and off again: that press is already silent
-        Assert.Equal(["Click"], f.Audio.OneShots);
+        Assert.Equal(["Click"], f.Audio.Played);
     }
 
     [Fact]
@@ -76,10 +76,10 @@ public class MenuSoundsTests
         ProtectedPrefs.SetInt(SaveKeys.mPipe, 10000);
         f.Open();
         // The first visit pays day 1's gift; the two reached missions pay one reward sound.
-        Assert.Equal(["Reward", "Reward"], f.Audio.OneShots);
+        Assert.Equal(["Reward", "Reward"], f.Audio.Played);
 
         f = Open(); // gift taken, missions paid before: nothing
-        Assert.Empty(f.Audio.OneShots);
+        Assert.Empty(f.Audio.Played);
     }
 
     [Fact]
