@@ -9,7 +9,8 @@ public sealed class MenuFixture
 {
     public static readonly DateTime DefaultNow = new(2026, 3, 10, 12, 0, 0);
 
-    public MenuFixture(DateTime? now = null, IHttpText? http = null, GameSettings? settings = null, IClipboard? clipboard = null)
+    public MenuFixture(DateTime? now = null, IHttpText? http = null, GameSettings? settings = null, IClipboard? clipboard = null,
+        IAdNetwork? ads = null, int width = 1280, int height = 720)
     {
         Prefs = new MemoryPreferenceStore();
         Clock = new ManualClock(new DateTimeOffset(now ?? DefaultNow, TimeSpan.Zero));
@@ -19,6 +20,7 @@ public sealed class MenuFixture
         Host = TestHost.Create(new GameHostOptions
         {
             Prefs = Prefs, Scenes = scenes, Clock = Clock, Http = http, Settings = settings, Clipboard = Clipboard, Log = Log,
+            Ads = ads, ScreenWidth = width, ScreenHeight = height,
         });
     }
 

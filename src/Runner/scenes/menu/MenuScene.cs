@@ -66,6 +66,7 @@ public static class MenuScene
         MenuPanels.Build(root, menu);
         menu.storeWindow = StorePanel.Build(root, menu, character, rig);
         menu.quitPanel = BuildQuit(root, menu);
+        MenuAds.Build(engine, menu);
     }
 
     /// <summary>Shows a secondary panel over the main panel.</summary>
