@@ -47,6 +47,7 @@ public partial class GameControll : Behaviour
     float bestStored = float.NaN;
 
     int shownCoin = -1, shownDistance = -1;
+    bool blinkBegun;
 
     protected internal override void OnStart()
     {
@@ -118,7 +119,11 @@ public partial class GameControll : Behaviour
 
     void RecordBlink(float dt)
     {
-        if (!(Controller.Distance > BlinkFrom && Controller.Distance > StoredBest() && !changeScorecolor)) return;
+        // Once begun, the blink runs to its end: the game over writes the new best while it may still be running,
+        // and the counter must end gold, not stop red or white on the game-over screen.
+        if (changeScorecolor) return;
+        if (!blinkBegun && !(Controller.Distance > BlinkFrom && Controller.Distance > StoredBest())) return;
+        blinkBegun = true;
         cc += dt;
         if (cc < 1f) distance!.color = Red;
         else if (cc > 1f && cc < 1.5f) distance!.color = White;
@@ -128,6 +133,7 @@ public partial class GameControll : Behaviour
         {
             distance!.color = Gold;
             changeScorecolor = true;
+            blinkBegun = false;
             cc = 0f;
         }
     }

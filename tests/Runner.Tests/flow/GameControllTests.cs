@@ -217,6 +217,25 @@ public class GameControllTests
     }
 
     [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1.2f)]
+    [InlineData(2.4f)]
+    public void A_blink_begun_before_a_crash_runs_to_its_end_and_the_counter_stays_gold(float beforeCrash)
+    {
+        var run = StartRun(p => Seed(p, best: 20f));
+        Controller.Distance = 20.3f;
+        run.Host.RunFor(beforeCrash, Dt);
+        Assert.NotEqual(Gold, run.Flow.distance!.color);
+
+        Crash(); // no lamp: the game over writes the new best 0.5 s later, while the blink is still running
+        run.Host.RunFor(4f, Dt);
+        Assert.True(run.Flow.GameOverPanel!.activeSelf);
+        Assert.Equal(20.3f, ProtectedPrefs.GetFloat("HighScore"));
+        Assert.Equal(Gold, run.Flow.distance!.color);
+        Assert.True(run.Flow.changeScorecolor);
+    }
+
+    [Theory]
     [InlineData(12.4f, "000000120", "Score: 120")]
     [InlineData(12.5f, "000000130", "Score: 130")]
     [InlineData(0f, "000000000", "Score: 00")]
