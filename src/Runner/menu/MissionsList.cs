@@ -10,22 +10,6 @@ namespace Runner;
 /// </summary>
 public class MissionsList : Behaviour
 {
-    /// <summary>One collection mission: the stored count, its target, the paid flag and the reward.</summary>
-    public readonly record struct Mission(string CountKey, int Target, string PaidKey, int Reward);
-
-    /// <summary>The collection missions in the order they are processed: book, pipe, emerald, gold, kalyan, rubin, urna, vaza.</summary>
-    public static readonly IReadOnlyList<Mission> Missions =
-    [
-        new(SaveKeys.mBook, 230, SaveKeys.mb, 10000),
-        new(SaveKeys.mPipe, 300, SaveKeys.mp, 15000),
-        new(SaveKeys.mEmerald, 350, SaveKeys.me, 25000),
-        new(SaveKeys.mGold, 500, SaveKeys.mg, 50000),
-        new(SaveKeys.mKalyan, 550, SaveKeys.mk, 70000),
-        new(SaveKeys.mRubin, 650, SaveKeys.mr, 100000),
-        new(SaveKeys.mUrna, 750, SaveKeys.mu, 180000),
-        new(SaveKeys.mVaza, 800, SaveKeys.mv, 250000),
-    ];
-
     public const int CoinTarget = 500000;
     public const int CoinReward = 350000;
     public const string ReachedText = "compleit";
@@ -52,8 +36,8 @@ public class MissionsList : Behaviour
 
     protected internal override void OnCreate()
     {
-        foreach (var m in Missions)
-            if (!ProtectedPrefs.HasKey(m.PaidKey)) ProtectedPrefs.SetInt(m.PaidKey, 0);
+        foreach (var m in Collectibles.Missions)
+            if (!ProtectedPrefs.HasKey(m.PaidKey!)) ProtectedPrefs.SetInt(m.PaidKey!, 0);
         if (!ProtectedPrefs.HasKey(SaveKeys.cc)) ProtectedPrefs.SetInt(SaveKeys.cc, 0);
     }
 
@@ -70,16 +54,17 @@ public class MissionsList : Behaviour
 
         int[] counts = [bc, pc, ec, gc, kc, rc, uc, vc];
         UiText?[] texts = [book, pipe, emerald, gold, kalyan, rubine, urna, vaze];
-        for (int i = 0; i < Missions.Count; i++)
+        // The collection missions in table order: book, pipe, emerald, gold, kalyan, rubin, urna, vaza.
+        for (int i = 0; i < Collectibles.Missions.Count; i++)
         {
-            var m = Missions[i];
-            if (counts[i] >= m.Target)
+            var m = Collectibles.Missions[i];
+            if (counts[i] >= m.MissionTarget)
             {
                 SetText(texts[i], ReachedText);
-                Pay(m.PaidKey, m.Reward);
+                Pay(m.PaidKey!, m.MissionReward);
             }
             else
-                SetText(texts[i], ProgressText(ProtectedPrefs.GetInt(m.CountKey), m.Target));
+                SetText(texts[i], ProgressText(ProtectedPrefs.GetInt(m.SaveKey), m.MissionTarget));
         }
 
         // Tested after the rewards above, so a reward can lift the balance past the target in the same start.

@@ -190,7 +190,7 @@ public static class MenuScene
     {
         var (panel, box) = MenuPanels.Popup(root, "quitPanel", new Vector2(560f, 300f));
         Label(box, "Question", "Leave the bazaar?", 40f, Top, new Vector2(0f, -36f), new Vector2(500f, 52f), GoldText);
-        Label(box, "Note", "Your coins and upgrades are kept.", 24f, Top, new Vector2(0f, -100f), new Vector2(500f, 34f), SoftText);
+        Label(box, "Note", "Your coins and upgrades are kept.", 26f, Top, new Vector2(0f, -100f), new Vector2(500f, 34f), SoftText);
         Button(box, "QuitButton", "Quit", Bottom, new Vector2(-110f, 36f), new Vector2(190f, 76f), menu.Quit, Deep, fontSize: 34f);
         Button(box, "BackButton", "Back", Bottom, new Vector2(110f, 36f), new Vector2(190f, 76f), () => Close(menu, panel), Calm, fontSize: 34f);
         return panel;
