@@ -25,6 +25,9 @@ public class MissionsList : Behaviour
     public UiText? vaze;
     public UiText? coincollect;
 
+    /// <summary>The menu's sounds: a mission paid is heard.</summary>
+    public MenuSounds? sounds;
+
     public int bc;
     public int pc;
     public int ec;
@@ -52,6 +55,7 @@ public class MissionsList : Behaviour
         uc = ProtectedPrefs.GetInt(SaveKeys.mUrna);
         vc = ProtectedPrefs.GetInt(SaveKeys.mVaza);
 
+        bool paid = false;
         int[] counts = [bc, pc, ec, gc, kc, rc, uc, vc];
         UiText?[] texts = [book, pipe, emerald, gold, kalyan, rubine, urna, vaze];
         // The collection missions in table order: book, pipe, emerald, gold, kalyan, rubin, urna, vaza.
@@ -61,7 +65,7 @@ public class MissionsList : Behaviour
             if (counts[i] >= m.MissionTarget)
             {
                 SetText(texts[i], ReachedText);
-                Pay(m.PaidKey!, m.MissionReward);
+                paid |= Pay(m.PaidKey!, m.MissionReward);
             }
             else
                 SetText(texts[i], ProgressText(ProtectedPrefs.GetInt(m.SaveKey), m.MissionTarget));
@@ -71,22 +75,26 @@ public class MissionsList : Behaviour
         if (ProtectedPrefs.GetInt(SaveKeys.Coins) >= CoinTarget)
         {
             SetText(coincollect, ReachedText);
-            Pay(SaveKeys.cc, CoinReward);
+            paid |= Pay(SaveKeys.cc, CoinReward);
         }
         else
             SetText(coincollect, CoinOpenText);
+        // One reward sound however many missions paid at once.
+        if (paid) sounds?.PlayingSound(MenuSounds.Reward);
     }
 
     /// <summary>The progress of an open mission: the count followed by " / " and the target.</summary>
     public static string ProgressText(int count, int target) =>
         count.ToString(CultureInfo.InvariantCulture) + " / " + target.ToString(CultureInfo.InvariantCulture);
 
-    static void Pay(string paidKey, int reward)
+    /// <summary>Pays a reached mission's reward unless it was paid before; true when it paid now.</summary>
+    static bool Pay(string paidKey, int reward)
     {
-        if (ProtectedPrefs.GetInt(paidKey) != 0) return;
+        if (ProtectedPrefs.GetInt(paidKey) != 0) return false;
         ProtectedPrefs.SetInt(paidKey, 1);
         ProtectedPrefs.SetInt(SaveKeys.Coins, ProtectedPrefs.GetInt(SaveKeys.Coins) + reward);
         ProtectedPrefs.Save();
+        return true;
     }
 
     static void SetText(UiText? t, string text)

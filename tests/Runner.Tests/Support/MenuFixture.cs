@@ -22,12 +22,13 @@ public sealed class MenuFixture
         var scenes = new SceneRegistry().Add(MenuScene.Name, MenuScene.Build).Add("main", _ => MainLoaded = true);
         Host = TestHost.Create(new GameHostOptions
         {
-            Prefs = Prefs, Scenes = scenes, Clock = Clock, Http = http, Settings = settings, Clipboard = Clipboard, Log = Log,
+            Prefs = Prefs, Scenes = scenes, Clock = Clock, Http = http, Settings = settings, Clipboard = Clipboard, Log = Log, Audio = Audio,
             Ads = ads, ScreenWidth = width, ScreenHeight = height,
         });
     }
 
     public GameHost Host { get; }
+    public RecordingAudio Audio { get; } = new();
     public MemoryPreferenceStore Prefs { get; }
     public ManualClock Clock { get; }
     public IClipboard Clipboard { get; }

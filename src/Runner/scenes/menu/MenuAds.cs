@@ -21,7 +21,7 @@ public static class MenuAds
 
         var main = menu.mainPanel!;
         var button = Button(main, VideoButtonName, VideoAdButton.LoadingText, TopLeft,
-            new Vector2(MenuScene.EdgeMargin + 162f, -606f), new Vector2(250f, 56f), () => { }, MenuScene.Calm, fontSize: 26f);
+            new Vector2(MenuScene.EdgeMargin + 162f, -606f), new Vector2(250f, 56f), () => video.ShowVideoAd(), MenuScene.Calm, fontSize: 26f);
         button.gameObject.AddComponent<VideoAdButton>(v =>
         {
             v.video = video;

@@ -41,22 +41,24 @@ public static class MenuScene
 
         var music = engine.CreateObject("Menu Music");
         var bAudio = music.AddComponent<AudioSource>();
-        bAudio.clip = SoundBank.Music;
+        bAudio.clip = SoundBank.MenuMusic;
         bAudio.loop = true;
         bAudio.volume = 0.5f;
         bAudio.Play();
+        var sounds = AddSounds(engine);
 
         var root = Canvas(engine, "Menu");
         var menu = root.AddComponent<Menu>();
         menu.bAudio = bAudio;
+        menu.sounds = sounds;
         menu.cameraSecond = MenuStage.AddCloseUpCamera(engine);
 
         var main = Fill(root, "mainPanel");
         menu.mainPanel = main;
         BuildTopBar(main, menu);
-        BuildUpgrades(main, menu);
-        MissionsPanel.Build(main);
-        GiftPanel.Build(engine, main);
+        var purchases = BuildUpgrades(main, menu);
+        MissionsPanel.Build(main).sounds = sounds;
+        GiftPanel.Build(engine, main).sounds = sounds;
         Button(main, "QuitMenuButton", "Quit", TopLeft, new Vector2(EdgeMargin, -606f), new Vector2(150f, 56f), () => OpenQuit(menu), Deep, fontSize: 28f);
         BuildPlay(main, menu);
         // The game's version in small, quiet type in the bottom-left corner.
@@ -67,6 +69,16 @@ public static class MenuScene
         menu.storeWindow = StorePanel.Build(root, menu, character, rig);
         menu.quitPanel = BuildQuit(root, menu);
         MenuAds.Build(engine, menu);
+        // Last, over every button made above: each clicks, but a purchase sounds like what it did.
+        sounds.ClickOn(root, except: purchases);
+    }
+
+    static MenuSounds AddSounds(Engine engine)
+    {
+        var sounds = engine.CreateObject("Menu Sounds").AddComponent<MenuSounds>();
+        foreach (var (name, clip) in SoundBank.MenuSounds)
+            sounds.sounds.Add(new AudiosManager.SoundGroup { soundName = name, audioClip = clip });
+        return sounds;
     }
 
     /// <summary>Shows a secondary panel over the main panel.</summary>
@@ -121,8 +133,10 @@ public static class MenuScene
 
     const float RowHeight = 86f;
 
-    static void BuildUpgrades(GameObject main, Menu menu)
+    /// <summary>The upgrade rows and the ad-free row; returns their buy buttons.</summary>
+    static List<UiButton> BuildUpgrades(GameObject main, Menu menu)
     {
+        var buyButtons = new List<UiButton>();
         var panel = Node(main, "Upgrades", TopLeft, new Vector2(EdgeMargin, -130f), new Vector2(ColumnWidth, 44f + 4 * RowHeight + 78f));
         Image(panel, null, PanelFill, 22f);
         Label(panel, "Header", "Upgrades", 28f, Top, new Vector2(0f, -6f), new Vector2(400f, 36f), GoldText);
@@ -139,7 +153,7 @@ public static class MenuScene
             Label(row, "Name", caption, 26f, Left, new Vector2(78f, 19f), new Vector2(204f, 32f), SoftText, TextAlign.Left);
             bars[i] = LevelBar(row, new Vector2(78f, -19f));
             prices[i] = Price(row, "Price", new Vector2(-10f, 19f));
-            Button(row, "BuyButton", "Buy", new Vector2(1f, 0.5f), new Vector2(-10f, -19f), new Vector2(100f, 34f), buys[i], Buy, fontSize: 26f);
+            buyButtons.Add(Button(row, "BuyButton", "Buy", new Vector2(1f, 0.5f), new Vector2(-10f, -19f), new Vector2(100f, 34f), buys[i], Buy, fontSize: 26f));
         }
         (menu.magnetP, menu.ShouseP, menu.KoverP, menu.dcP) = (bars[0], bars[1], bars[2], bars[3]);
         (menu.tMagnit, menu.tShouses, menu.tKover, menu.tdoublecoin) = (prices[0], prices[1], prices[2], prices[3]);
@@ -148,7 +162,8 @@ public static class MenuScene
         Image(noAds, null, RowFill, 14f);
         Label(noAds, "Name", "No ads", 26f, Left, new Vector2(14f, 0f), new Vector2(150f, 32f), SoftText, TextAlign.Left);
         menu.tnoAds = Price(noAds, "Price", new Vector2(-124f, 0f));
-        Button(noAds, "BuyButton", "Buy", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(100f, 34f), menu.noADS, Buy, fontSize: 26f);
+        buyButtons.Add(Button(noAds, "BuyButton", "Buy", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(100f, 34f), menu.noADS, Buy, fontSize: 26f));
+        return buyButtons;
     }
 
     /// <summary>A five-step bar: a dark track, the fill, and four ticks between the steps.</summary>
