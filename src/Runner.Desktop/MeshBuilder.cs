@@ -37,6 +37,9 @@ public static class MeshBuilder
     public const int RoundSegments = 12;
     public const int SphereRings = 8;
 
+    /// <summary>Slices of a strip: a 50-unit road piece bends in 2.5-unit steps, well under a pixel off the curve.</summary>
+    public const int StripSlices = 20;
+
     public static MeshData Build(MeshShape shape) => shape switch
     {
         MeshShape.Box => Box(),
@@ -44,6 +47,7 @@ public static class MeshBuilder
         MeshShape.Cylinder => Cylinder(RoundSegments),
         MeshShape.Plane => Plane(),
         MeshShape.Cone => Cone(RoundSegments),
+        MeshShape.Strip => Strip(StripSlices),
         _ => Box(),
     };
 
@@ -101,6 +105,43 @@ public static class MeshBuilder
             int tr = b.Add(c + right * 0.5f + up * 0.5f, n, new Vector2(1, 0));
             int br = b.Add(c + right * 0.5f - up * 0.5f, n, new Vector2(1, 1));
             int bl = b.Add(c - right * 0.5f - up * 0.5f, n, new Vector2(0, 1));
+            b.Quad(tl, tr, br, bl, n);
+        }
+        return b.Done();
+    }
+
+    /// <summary>A unit box whose four long faces are cut into slices along z; its ends are single faces.</summary>
+    static MeshData Strip(int slices)
+    {
+        var b = new Builder();
+        (Vector3 n, Vector3 across)[] sides =
+        [
+            (Vector3.UnitY, Vector3.UnitX),
+            (-Vector3.UnitY, Vector3.UnitX),
+            (Vector3.UnitX, Vector3.UnitY),
+            (-Vector3.UnitX, Vector3.UnitY),
+        ];
+        foreach (var (n, across) in sides)
+        {
+            var c = n * 0.5f;
+            // Two vertices per cut, shared by the slices on either side of it.
+            int first = -1;
+            for (int k = 0; k <= slices; k++)
+            {
+                float z = -0.5f + k / (float)slices;
+                int a = b.Add(c - across * 0.5f + Vector3.UnitZ * z, n, new Vector2(0, z + 0.5f));
+                b.Add(c + across * 0.5f + Vector3.UnitZ * z, n, new Vector2(1, z + 0.5f));
+                if (k > 0) b.Quad(first, first + 1, a + 1, a, n);
+                first = a;
+            }
+        }
+        foreach (var n in new[] { -Vector3.UnitZ, Vector3.UnitZ })
+        {
+            var c = n * 0.5f;
+            int tl = b.Add(c + new Vector3(-0.5f, 0.5f, 0), n, new Vector2(0, 0));
+            int tr = b.Add(c + new Vector3(0.5f, 0.5f, 0), n, new Vector2(1, 0));
+            int br = b.Add(c + new Vector3(0.5f, -0.5f, 0), n, new Vector2(1, 1));
+            int bl = b.Add(c + new Vector3(-0.5f, -0.5f, 0), n, new Vector2(0, 1));
             b.Quad(tl, tr, br, bl, n);
         }
         return b.Done();

@@ -2,7 +2,12 @@ using System.Numerics;
 
 namespace Runner.Platform;
 
-public enum MeshShape { Box, Sphere, Cylinder, Plane, Cone }
+/// <summary>
+/// The primitive shapes. <see cref="Strip"/> is a box cut into short slices along z: the world bend moves
+/// vertices, so a long piece of street drawn as one box would bend as a straight chord and part from
+/// its neighbours; slices keep every long strip on the curve.
+/// </summary>
+public enum MeshShape { Box, Sphere, Cylinder, Plane, Cone, Strip }
 
 /// <summary>A picture made in code: RGBA bytes, rows from the top. The host uploads it once per version.</summary>
 public sealed class Texture

@@ -20,6 +20,9 @@ public static class GameScenes
         ShopPreviewScene.Register(r);
         r.Add(StreetPreviewScene.Name, StreetPreviewScene.Build);
         r.Add(StreetPreviewScene.FlightName, StreetPreviewScene.BuildFlight);
+        r.Add(StreetPreviewScene.SpeedUpName, StreetPreviewScene.BuildSpeedUp);
+        r.Add(StreetPreviewScene.BlocksFarName, StreetPreviewScene.BuildBlocksFar);
+        r.Add(StreetPreviewScene.BlocksNearName, StreetPreviewScene.BuildBlocksNear);
         r.Add(AdPreviewScene.VideoName, AdPreviewScene.BuildVideo);
         return r;
     }

@@ -64,7 +64,7 @@ public class RendererMathTests
         Assert.Equal(expectedFar, f);
     }
 
-    public static TheoryData<MeshShape> Shapes => new() { MeshShape.Box, MeshShape.Sphere, MeshShape.Cylinder, MeshShape.Plane, MeshShape.Cone };
+    public static TheoryData<MeshShape> Shapes => new() { MeshShape.Box, MeshShape.Sphere, MeshShape.Cylinder, MeshShape.Plane, MeshShape.Cone, MeshShape.Strip };
 
     [Theory]
     [MemberData(nameof(Shapes))]

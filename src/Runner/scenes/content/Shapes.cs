@@ -22,6 +22,10 @@ public static class Shapes
     public static GameObject Box(GameObject parent, string name, Vector3 position, Vector3 scale, Material material, Vector3? euler = null) =>
         Add(parent, name, MeshShape.Box, position, scale, material, euler);
 
+    /// <summary>A long box along the street (z), drawn in slices so it follows the world bend without parting from its neighbours.</summary>
+    public static GameObject Strip(GameObject parent, string name, Vector3 position, Vector3 scale, Material material) =>
+        Add(parent, name, MeshShape.Strip, position, scale, material);
+
     /// <summary>An empty child object (a group or a marker).</summary>
     public static GameObject Empty(GameObject parent, string name, Vector3 position)
     {

@@ -12,15 +12,67 @@ public static class StreetPreviewScene
     public const string Name = "street-preview";
     public const string FlightName = "street-preview-flight";
 
+    /// <summary>
+    /// The bare street (its blocks taken away, so only road, kerbs, pavements and houses are seen) from the
+    /// run's own camera while the speed climbs from the start to the cap over a minute: a look for gaps.
+    /// </summary>
+    public const string SpeedUpName = "street-preview-speedup";
+    public const float SpeedUpSeconds = 60f;
+
     public const float PreviewSpeed = 20f;
 
     public static void Build(Engine engine) => Build(engine, PreviewSpeed, fly: false);
 
     public static void BuildFlight(Engine engine) => Build(engine, PreviewSpeed, fly: true);
 
-    public static void Build(Engine engine, float speed, bool fly)
+    /// <summary>The three kinds of block side by side (low left, hanging middle, full right) at a distance ahead, seen as in a run at top speed.</summary>
+    public const string BlocksFarName = "blocks-preview-60", BlocksNearName = "blocks-preview-20";
+
+    public static void BuildBlocksFar(Engine engine) => BuildBlocks(engine, 60f);
+
+    public static void BuildBlocksNear(Engine engine) => BuildBlocks(engine, 20f);
+
+    static void BuildBlocks(Engine engine, float ahead)
     {
         var mats = new MaterialLibrary();
+        var p = new StreetPalette(mats);
+        Build(engine, Controller.MaxSpeed, fly: false, mats);
+        engine.FindWithTag(Tags.Player)!.GetComponent<PreviewWalker>()!.standStill = true;
+        RunCamera(engine);
+        var row = engine.CreateObject("Preview Blocks");
+        row.transform.Position = RunnerRig.StartPosition + new Vector3(0, 0, ahead);
+        ObstacleBlocks.Crates(row, p, ObstacleTemplates.L, 0f);
+        ObstacleBlocks.Rugs(row, p, 0f, 0, ObstacleTemplates.M);
+        ObstacleBlocks.Stall(row, p, ObstacleTemplates.R, 0f);
+        var second = engine.CreateObject("Preview Blocks Behind");
+        second.transform.Position = RunnerRig.StartPosition + new Vector3(0, 0, ahead + 14f);
+        ObstacleBlocks.Cart(second, p, ObstacleTemplates.R, 0f);
+        ObstacleBlocks.Wagon(second, p, ObstacleTemplates.L, 0f);
+        Street.AddBend(engine, mats);
+    }
+
+    /// <summary>The follow camera placed as the run places it.</summary>
+    static void RunCamera(Engine engine)
+    {
+        var follow = engine.FindWithTag(Tags.MainCamera)!.GetComponent<CameraPos>()!;
+        follow.startPos = MainScene.FollowOffset;
+        follow.angle = MainScene.FollowPitch;
+        follow.transform.EulerAngles = new Vector3(MainScene.FollowPitch, 0f, 0f);
+    }
+
+    public static void BuildSpeedUp(Engine engine)
+    {
+        Build(engine, Controller.StartSpeed, fly: false);
+        var walker = engine.FindWithTag(Tags.Player)!.GetComponent<PreviewWalker>()!;
+        walker.acceleration = (Controller.MaxSpeed - Controller.StartSpeed) / SpeedUpSeconds;
+        walker.maxSpeed = Controller.MaxSpeed;
+        walker.hideBlocks = true;
+        RunCamera(engine);
+    }
+
+    public static void Build(Engine engine, float speed, bool fly, MaterialLibrary? library = null)
+    {
+        var mats = library ?? new MaterialLibrary();
 
         var runner = engine.CreateObject("PreviewRunner");
         runner.tag = Tags.Player;
@@ -44,7 +96,7 @@ public static class StreetPreviewScene
         Street.AddGenerator(engine, mats);
 
         Street.AddRoadBed(engine, mats);
-        Street.AddBend(engine, mats);
+        if (library == null) Street.AddBend(engine, mats);
     }
 }
 
@@ -53,6 +105,18 @@ public sealed class PreviewWalker : Behaviour
 {
     public float speed = StreetPreviewScene.PreviewSpeed;
     public bool fly;
+
+    /// <summary>Speed gained per second, up to <see cref="maxSpeed"/>.</summary>
+    public float acceleration;
+    public float maxSpeed = Controller.MaxSpeed;
+
+    /// <summary>Keeps the run's speed (for the bend's sway) without moving.</summary>
+    public bool standStill;
+
+    /// <summary>Switches off every block as its segment comes, leaving the bare street.</summary>
+    public bool hideBlocks;
+
+    readonly List<GameObject> blocks = new();
 
     /// <summary>Before the bend controller, which takes its sway speed from the run speed at its start.</summary>
     public override int StepOrder => -100;
@@ -68,6 +132,14 @@ public sealed class PreviewWalker : Behaviour
 
     protected internal override void OnFrame()
     {
+        if (acceleration > 0f) speed = MathF.Min(maxSpeed, speed + acceleration * Time.FrameTime);
+        if (hideBlocks)
+        {
+            blocks.Clear();
+            Engine.FindAllWithTag(Tags.Blocks, blocks);
+            foreach (var b in blocks) b.SetActive(false);
+        }
+        if (standStill) return;
         var p = transform.Position;
         float bonus = fly ? 2f : 1f;
         transform.Position = new Vector3(p.X, fly ? Controller.FlightCeiling : 0f, p.Z + 2f * speed * bonus * Time.FrameTime);

@@ -15,6 +15,7 @@ public static class BuildingTemplates
     /// <summary>Distance from the middle of the street to the house fronts.</summary>
     public const float Facade = 6.5f;
     public const float SidewalkInner = 3.8f;
+    const float SidewalkTuck = 0.25f, WallTuck = 1f;
     const float HouseDepth = 6f;
 
     public static List<GameObject> All(MaterialLibrary mats, StreetPalette p) =>
@@ -132,8 +133,13 @@ public static class BuildingTemplates
             this.p = p;
             Root = new GameObject(name);
             foreach (int side in new[] { -1, 1 })
-                Shapes.Box(Root, "Sidewalk", new Vector3(side * (SidewalkInner + Facade) / 2f, 0.075f, Length / 2f),
-                    new Vector3(Facade - SidewalkInner, 0.15f, Length), p.Sidewalk);
+            {
+                // The pavement reaches under the kerb and well under the house fronts: a long wall is one box
+                // and bends as a chord, up to half a unit off the curve, and no sky may show at its foot.
+                float inner = SidewalkInner - SidewalkTuck, outer = Facade + WallTuck;
+                Shapes.Strip(Root, "Sidewalk", new Vector3(side * (inner + outer) / 2f, 0.075f, Length / 2f),
+                    new Vector3(outer - inner, 0.15f, Length), p.Sidewalk);
+            }
         }
 
         public GameObject Root { get; }

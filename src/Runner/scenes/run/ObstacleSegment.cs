@@ -37,12 +37,13 @@ public sealed class ObstacleSegment
     void Road()
     {
         const float length = ObstacleTemplates.Length, half = ObstacleTemplates.RoadHalfWidth;
-        var road = Shapes.Box(root, "Road", new Vector3(0, -0.5f, length / 2f), new Vector3(half * 2f, 1f, length), p.Road);
+        var road = Shapes.Strip(root, "Road", new Vector3(0, -0.5f, length / 2f), new Vector3(half * 2f, 1f, length), p.Road);
         Shapes.Collide(road);
         foreach (float x in new[] { -1f, 1f })
-            Shapes.Box(root, "LaneStones", new Vector3(x, 0.01f, length / 2f), new Vector3(0.22f, 0.02f, length), p.LaneStone);
+            Shapes.Strip(root, "LaneStones", new Vector3(x, 0.01f, length / 2f), new Vector3(0.22f, 0.02f, length), p.LaneStone);
+        // Kerbs reach below the road's top, so no sliver of sky shows under them where the pieces meet.
         foreach (float x in new[] { -1f, 1f })
-            Shapes.Box(root, "Curb", new Vector3(x * (half + 0.15f), 0.12f, length / 2f), new Vector3(0.3f, 0.24f, length), p.Curb);
+            Shapes.Strip(root, "Curb", new Vector3(x * (half + 0.15f), -0.03f, length / 2f), new Vector3(0.3f, 0.54f, length), p.Curb);
         // Joints between paving courses, so speed reads on the road.
         for (int i = 0; i < 5; i++)
             Shapes.Box(root, "Joint", new Vector3(0, 0.005f, (i + 0.5f) * length / 5f), new Vector3(half * 2f, 0.012f, 0.14f), p.RoadJoint);

@@ -47,9 +47,11 @@ public static class Street
         var bed = engine.CreateObject("Road Bed");
         bed.transform.Position = Generation.StartPoint;
         float half = ObstacleTemplates.RoadHalfWidth;
-        Shapes.Box(bed, "Bed", new Vector3(0, -0.53f, -RoadBedLength / 2f + 2f), new Vector3(half * 2f, 1f, RoadBedLength), p.Road);
+        // The kerbs reach down past the bed's top, so no gap opens under them; their tops stay a hair
+        // under the real kerbs' so the two never fight where both lie.
+        Shapes.Strip(bed, "Bed", new Vector3(0, -0.53f, -RoadBedLength / 2f + 2f), new Vector3(half * 2f, 1f, RoadBedLength), p.Road);
         foreach (var x in new[] { -1f, 1f })
-            Shapes.Box(bed, "Curb", new Vector3(x * (half + 0.15f), 0.1f, -RoadBedLength / 2f + 2f), new Vector3(0.3f, 0.2f, RoadBedLength), p.Curb);
+            Shapes.Strip(bed, "Curb", new Vector3(x * (half + 0.15f), -0.135f, -RoadBedLength / 2f + 2f), new Vector3(0.3f, 0.73f, RoadBedLength), p.Curb);
         return bed.AddComponent<RoadBed>();
     }
 

@@ -67,6 +67,7 @@ public sealed class StreetPalette
         LanternRed = mats.Get("lantern red glow", new Color(1f, 0.42f, 0.3f), unlit: true);
         Cord = mats.Get("lantern cord", 60, 40, 32);
         Metal = mats.Get("metal dark", 70, 64, 62);
+        Shadow = mats.Get("road shadow", 44, 30, 26);
     }
 
     public readonly Material Road, RoadJoint, LaneStone, Curb, Sidewalk;
@@ -76,5 +77,5 @@ public sealed class StreetPalette
     public readonly Material ClothRed, ClothCream, ClothGreen, ClothYellow, ClothBlue, ClothPurple;
     public readonly Material RugRed, RugBlue, RugGreen, RugGold, RugIvory;
     public readonly Material Pot, PotGlaze, Brass, Melon, Orange, Pomegranate, Sack, Spice;
-    public readonly Material PalmTrunk, PalmLeaf, LanternGlow, LanternRed, Cord, Metal;
+    public readonly Material PalmTrunk, PalmLeaf, LanternGlow, LanternRed, Cord, Metal, Shadow;
 }
