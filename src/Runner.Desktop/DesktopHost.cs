@@ -36,6 +36,7 @@ public sealed class DesktopHost : IDisposable
     UiPainter? ui;
     readonly RaylibInput input = new();
     readonly FrameStats stats = new();
+    readonly RunMeasures measures = new();
 
     int appliedFps = int.MinValue;
     bool appliedVsync;
@@ -149,13 +150,18 @@ public sealed class DesktopHost : IDisposable
             game.RunFrame(dt);
             // A frame that loaded a scene was drawn just before the load, through BeforeSceneLoad;
             // the new scene's objects have not started yet, so its first picture comes with its first frame.
-            if (!engine.SceneLoadedThisFrame) DrawFrame(engine, frame);
+            if (!engine.SceneLoadedThisFrame)
+            {
+                DrawFrame(engine, frame);
+                if (options.Stats) measures.FrameShown();
+            }
 
             long now = Stopwatch.GetTimestamp();
             long alloc = GC.GetAllocatedBytesForCurrentThread();
             stats.Add((now - last) / (double)Stopwatch.Frequency, alloc - allocBefore);
             last = now;
             allocBefore = alloc;
+            if (options.Stats) measures.FrameEnded(frame);
         }
         Finish(engine);
         return 0;
@@ -222,7 +228,10 @@ public sealed class DesktopHost : IDisposable
     void Finish(Engine engine)
     {
         if (options.Stats)
+        {
             Console.WriteLine(stats.Format("frame time") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects");
+            Console.WriteLine(measures.Format());
+        }
         engine.Prefs.Flush();
     }
 
