@@ -79,6 +79,11 @@ public static class SoundRender
         yield return ("Coin", RunEffects.Coin, EffectVolume, false);
         yield return ("Power", RunEffects.Power, EffectVolume, false);
         yield return ("Music", StreetTune.Make, MusicVolume, true);
+        yield return ("Click", MenuEffects.Click, EffectVolume, false);
+        yield return ("Purchase", MenuEffects.Purchase, EffectVolume, false);
+        yield return ("Refused", MenuEffects.Refused, EffectVolume, false);
+        yield return ("Reward", MenuEffects.Reward, EffectVolume, false);
+        yield return ("MenuMusic", MenuTune.Make, MusicVolume, true);
     }
 
     static void Write(string path, float[] samples) => File.WriteAllBytes(path, WavEncoder.Encode(samples, Rate));

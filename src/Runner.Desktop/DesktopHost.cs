@@ -73,6 +73,7 @@ public sealed class DesktopHost : IDisposable
             Settings = settings,
             Audio = audio,
             Input = input,
+            Clipboard = new RaylibClipboard(),
             Log = Console.Out,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
