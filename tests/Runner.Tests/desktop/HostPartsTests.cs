@@ -174,3 +174,30 @@ public sealed class ScreenshotCheckTests : IDisposable
         Assert.Equal(expected, ScreenshotCheck.Run(path));
     }
 }
+
+public class GraphicsInfoTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData(null, false)]
+    public void Software_renderers_are_told_by_name(string? renderer, bool software) =>
+        Assert.Equal(software, Runner.Desktop.GraphicsInfo.IsSoftware(renderer));
+
+    [Theory]
+    [InlineData(null, null, true, false)]
+    [InlineData("1", null, true, true)]
+    [InlineData(null, "llvmpipe", true, true)]
+    [InlineData(null, "iris", true, false)]
+    public void Software_drawing_is_expected_when_mesa_is_told_to_or_there_is_no_graphics_device(string? always, string? driver, bool hasDevice, bool expected)
+    {
+        string? Env(string name) => name switch { "LIBGL_ALWAYS_SOFTWARE" => always, "GALLIUM_DRIVER" => driver, _ => null };
+        Assert.Equal(expected, Runner.Desktop.GraphicsInfo.SoftwareRenderingExpected(Env, _ => hasDevice));
+        if (OperatingSystem.IsLinux() && always == null && driver == null)
+            Assert.True(Runner.Desktop.GraphicsInfo.SoftwareRenderingExpected(Env, _ => false));
+    }
+}
