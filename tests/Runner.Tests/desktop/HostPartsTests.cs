@@ -201,3 +201,44 @@ public class GraphicsInfoTests
             Assert.True(Runner.Desktop.GraphicsInfo.SoftwareRenderingExpected(Env, _ => false));
     }
 }
+
+public class KeyBadgeTests
+{
+    [Theory]
+    [InlineData(Runner.Platform.Key.Enter, true, "Enter")]
+    [InlineData(Runner.Platform.Key.Escape, true, "Esc")]
+    [InlineData(Runner.Platform.Key.P, true, "P")]
+    [InlineData(Runner.Platform.Key.Left, true, "\u2190")]
+    [InlineData(Runner.Platform.Key.Left, false, "<-")]
+    [InlineData(Runner.Platform.Key.Right, false, "->")]
+    [InlineData(Runner.Platform.Key.None, true, "")]
+    public void A_key_cap_names_its_key(Runner.Platform.Key key, bool arrows, string label) =>
+        Assert.Equal(label, Runner.Desktop.KeyBadge.Label(key, arrows));
+
+    [Fact]
+    public void Every_key_a_button_can_have_has_a_short_name()
+    {
+        foreach (var key in Enum.GetValues<Runner.Platform.Key>())
+        {
+            if (key is Runner.Platform.Key.None or Runner.Platform.Key.Count) continue;
+            foreach (var arrows in new[] { true, false })
+                Assert.InRange(Runner.Desktop.KeyBadge.Label(key, arrows).Length, 1, 5);
+        }
+    }
+
+    [Theory]
+    [InlineData(500f, 300f, 1280, 720)]  // mid-screen
+    [InlineData(1200f, 0f, 1280, 720)]   // against the top-right corner
+    [InlineData(0f, 690f, 1280, 720)]    // against the bottom-left corner
+    public void The_cap_sits_on_the_buttons_top_right_corner_and_on_the_screen(float x, float y, int w, int h)
+    {
+        var button = new Runner.Platform.Rect(x, y, 80f, 30f);
+        var cap = Runner.Desktop.KeyBadge.Place(button, 40f, 16f, w, h);
+        Assert.InRange(cap.X, 0f, w - cap.Width);
+        Assert.InRange(cap.Y, 0f, h - cap.Height);
+        Assert.True(cap.Width > 40f && cap.Height > 16f);
+        // It overlaps the button's corner, so it reads as that button's.
+        Assert.True(cap.X < button.X + button.Width && cap.X + cap.Width > button.X + button.Width - 1f || cap.X + cap.Width >= w - 1f);
+        Assert.True(cap.Y <= button.Y + button.Height);
+    }
+}
