@@ -73,6 +73,7 @@ public sealed class DesktopHost : IDisposable
             Settings = settings,
             Audio = audio,
             Input = input,
+            Clipboard = new RaylibClipboard(),
             Log = Console.Out,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
@@ -193,15 +194,17 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Measuring aid: the scene's shapes, gathered once after a few frames, drawn with the same shader
-    /// every frame and nothing else — no game logic, UI, input or sound.
+    /// Measuring aid, the other half of the host-overhead comparison: the game plays its first frames
+    /// (the same ones the real loop plays, at the same frame time), then the draw list of the last of them
+    /// (the same meshes, instances, shader, uniforms and camera, gathered as the real frame gathers it) is
+    /// replayed every frame with nothing else: no game, no UI, no input, no sound.
     /// </summary>
     int BareLoop(GameHost game)
     {
         var engine = game.Engine;
-        game.RunFrames(30, 1f / 60f);
+        game.RunFrames(FrameStats.WarmUpFrames, options.FixedDt ?? engine.NormalFrameTime);
         var view = WorldRenderer.ViewOf(engine) ?? throw new HostException("The scene has no camera to measure with.", 1);
-        world!.Batcher.Collect(engine.Render);
+        world!.Batcher.Collect(engine.Render, view.Position);
         int frames = options.Frames > 0 ? options.Frames : 600;
         long last = Stopwatch.GetTimestamp();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();

@@ -48,6 +48,9 @@ namespace Runner.Desktop
                 return ExitNoDisplay;
             }
 
+            // The sounds are made on worker threads while the window opens and the first scene builds.
+            SoundBank.PrepareInBackground();
+
             // Relative paths are taken from where the game was started.
             options = options with
             {

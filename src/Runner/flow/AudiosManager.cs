@@ -14,7 +14,22 @@ public partial class AudiosManager : Behaviour
         public AudioClip? audioClip;
         public string soundName = "";
         public float volume = 0.75f;
+
+        /// <summary>
+        /// Semitones each repeat rises within a streak (requests less than <see cref="StreakGap"/> apart),
+        /// so a line of coins climbs instead of repeating one sample; 0 plays the clip as made.
+        /// </summary>
+        public float streakStep;
+
+        internal double lastPlayed = double.NegativeInfinity;
+        internal int streak;
     }
+
+    /// <summary>A pause this long between two requests of a sound ends its streak.</summary>
+    public const float StreakGap = 0.35f;
+
+    /// <summary>Steps a streak climbs before it starts again from the clip's own pitch.</summary>
+    public const int StreakSteps = 8;
 
     const string MuteKey = SaveKeys.Mute;
 
@@ -55,7 +70,17 @@ public partial class AudiosManager : Behaviour
         if (group.audioClip == null) return;
         var cam = FindWithTag(Tags.MainCamera);
         var at = cam != null ? cam.transform.Position : transform.Position;
-        Engine.Audio.PlayClipAtPoint(group.audioClip, at, group.volume);
+        Engine.Audio.PlayClipAtPoint(group.audioClip, at, group.volume, StreakPitch(group));
+    }
+
+    /// <summary>The pitch of this request: a step up from the last one while the streak lasts.</summary>
+    float StreakPitch(SoundGroup group)
+    {
+        if (group.streakStep == 0f) return 1f;
+        double now = Time.Now;
+        group.streak = now - group.lastPlayed < StreakGap ? (group.streak + 1) % StreakSteps : 0;
+        group.lastPlayed = now;
+        return MathF.Pow(2f, group.streak * group.streakStep / 12f);
     }
 
     /// <summary>Plays a named effect through the current scene's audio manager, if it has one yet.</summary>

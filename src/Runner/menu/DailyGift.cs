@@ -40,6 +40,9 @@ public class DailyGift : Behaviour
     public Action<int>? OnUserWantGift;
     public int coinGift;
 
+    /// <summary>The menu's sounds: a gift paid is heard.</summary>
+    public MenuSounds? sounds;
+
     /// <summary>The date the check decided on: the local now, or the online time's.</summary>
     DateTime today;
     HttpTextRequest? onlineTime;
@@ -148,6 +151,7 @@ public class DailyGift : Behaviour
         // Added to the balance as it stands now, so a reward paid since this object was created is kept.
         ProtectedPrefs.SetInt(SaveKeys.Coins, ProtectedPrefs.GetInt(SaveKeys.Coins) + Gifts[day]);
         Show(day, open: true);
+        sounds?.PlayingSound(MenuSounds.Reward);
     }
 
     void Show(int day, bool open)

@@ -54,6 +54,9 @@ public class Menu : Behaviour
     public UiText? tdoublecoin;
     public UiText? tnoAds;
 
+    /// <summary>The menu's sounds: a purchase and a refused one are heard from here.</summary>
+    public MenuSounds? sounds;
+
     public bool fb;
     public int magLevel;
     public int botLevel;
@@ -146,28 +149,35 @@ public class Menu : Behaviour
         if (coins != null) coins.text = ProtectedPrefs.GetInt(SaveKeys.Coins).ToString(CultureInfo.InvariantCulture);
     }
 
-    public void noADS()
+    public void noADS() => Heard(BuyNoAds());
+
+    bool BuyNoAds()
     {
-        if (ProtectedPrefs.GetInt(SaveKeys.Coins) < NoAdsPrice || ProtectedPrefs.GetInt(SaveKeys.bunner) != 0) return;
+        if (ProtectedPrefs.GetInt(SaveKeys.Coins) < NoAdsPrice || ProtectedPrefs.GetInt(SaveKeys.bunner) != 0) return false;
         ProtectedPrefs.SetInt(SaveKeys.bunner, 1);
         ProtectedPrefs.SetInt(SaveKeys.Coins, ProtectedPrefs.GetInt(SaveKeys.Coins) - NoAdsPrice);
         ProtectedPrefs.Save();
+        return true;
     }
 
-    public void MagnetUp() => Buy(SaveKeys.m_LvL, magLevel);
-    public void ShousUp() => Buy(SaveKeys.b_LvL, botLevel);
-    public void KoverUp() => Buy(SaveKeys.k_LvL, koverLevel);
-    public void DoubleUp() => Buy(SaveKeys.d_LvL, dcLevel);
+    public void MagnetUp() => Heard(Buy(SaveKeys.m_LvL, magLevel));
+    public void ShousUp() => Heard(Buy(SaveKeys.b_LvL, botLevel));
+    public void KoverUp() => Heard(Buy(SaveKeys.k_LvL, koverLevel));
+    public void DoubleUp() => Heard(Buy(SaveKeys.d_LvL, dcLevel));
+
+    /// <summary>A purchase made sounds like one; a press that bought nothing (too few coins, nothing left to buy) is refused.</summary>
+    void Heard(bool bought) => sounds?.PlayingSound(bought ? MenuSounds.Purchase : MenuSounds.Refused);
 
     /// <summary>Buys the level after <paramref name="level"/> (as the last frame read it) if the balance covers it.</summary>
-    static void Buy(string key, int level)
+    static bool Buy(string key, int level)
     {
-        if (level < 0 || level >= MaxLevel) return;
+        if (level < 0 || level >= MaxLevel) return false;
         int price = Levels[level].NextPrice;
-        if (ProtectedPrefs.GetInt(SaveKeys.Coins) < price) return;
+        if (ProtectedPrefs.GetInt(SaveKeys.Coins) < price) return false;
         ProtectedPrefs.SetInt(key, level + 1);
         ProtectedPrefs.SetInt(SaveKeys.Coins, ProtectedPrefs.GetInt(SaveKeys.Coins) - price);
         // Flushed at once: closing the window right after a purchase keeps it.
         ProtectedPrefs.Save();
+        return true;
     }
 }

@@ -10,22 +10,6 @@ namespace Runner;
 /// </summary>
 public class MissionsList : Behaviour
 {
-    /// <summary>One collection mission: the stored count, its target, the paid flag and the reward.</summary>
-    public readonly record struct Mission(string CountKey, int Target, string PaidKey, int Reward);
-
-    /// <summary>The collection missions in the order they are processed: book, pipe, emerald, gold, kalyan, rubin, urna, vaza.</summary>
-    public static readonly IReadOnlyList<Mission> Missions =
-    [
-        new(SaveKeys.mBook, 230, SaveKeys.mb, 10000),
-        new(SaveKeys.mPipe, 300, SaveKeys.mp, 15000),
-        new(SaveKeys.mEmerald, 350, SaveKeys.me, 25000),
-        new(SaveKeys.mGold, 500, SaveKeys.mg, 50000),
-        new(SaveKeys.mKalyan, 550, SaveKeys.mk, 70000),
-        new(SaveKeys.mRubin, 650, SaveKeys.mr, 100000),
-        new(SaveKeys.mUrna, 750, SaveKeys.mu, 180000),
-        new(SaveKeys.mVaza, 800, SaveKeys.mv, 250000),
-    ];
-
     public const int CoinTarget = 500000;
     public const int CoinReward = 350000;
     public const string ReachedText = "compleit";
@@ -41,6 +25,9 @@ public class MissionsList : Behaviour
     public UiText? vaze;
     public UiText? coincollect;
 
+    /// <summary>The menu's sounds: a mission paid is heard.</summary>
+    public MenuSounds? sounds;
+
     public int bc;
     public int pc;
     public int ec;
@@ -52,8 +39,8 @@ public class MissionsList : Behaviour
 
     protected internal override void OnCreate()
     {
-        foreach (var m in Missions)
-            if (!ProtectedPrefs.HasKey(m.PaidKey)) ProtectedPrefs.SetInt(m.PaidKey, 0);
+        foreach (var m in Collectibles.Missions)
+            if (!ProtectedPrefs.HasKey(m.PaidKey!)) ProtectedPrefs.SetInt(m.PaidKey!, 0);
         if (!ProtectedPrefs.HasKey(SaveKeys.cc)) ProtectedPrefs.SetInt(SaveKeys.cc, 0);
     }
 
@@ -68,40 +55,46 @@ public class MissionsList : Behaviour
         uc = ProtectedPrefs.GetInt(SaveKeys.mUrna);
         vc = ProtectedPrefs.GetInt(SaveKeys.mVaza);
 
+        bool paid = false;
         int[] counts = [bc, pc, ec, gc, kc, rc, uc, vc];
         UiText?[] texts = [book, pipe, emerald, gold, kalyan, rubine, urna, vaze];
-        for (int i = 0; i < Missions.Count; i++)
+        // The collection missions in table order: book, pipe, emerald, gold, kalyan, rubin, urna, vaza.
+        for (int i = 0; i < Collectibles.Missions.Count; i++)
         {
-            var m = Missions[i];
-            if (counts[i] >= m.Target)
+            var m = Collectibles.Missions[i];
+            if (counts[i] >= m.MissionTarget)
             {
                 SetText(texts[i], ReachedText);
-                Pay(m.PaidKey, m.Reward);
+                paid |= Pay(m.PaidKey!, m.MissionReward);
             }
             else
-                SetText(texts[i], ProgressText(ProtectedPrefs.GetInt(m.CountKey), m.Target));
+                SetText(texts[i], ProgressText(ProtectedPrefs.GetInt(m.SaveKey), m.MissionTarget));
         }
 
         // Tested after the rewards above, so a reward can lift the balance past the target in the same start.
         if (ProtectedPrefs.GetInt(SaveKeys.Coins) >= CoinTarget)
         {
             SetText(coincollect, ReachedText);
-            Pay(SaveKeys.cc, CoinReward);
+            paid |= Pay(SaveKeys.cc, CoinReward);
         }
         else
             SetText(coincollect, CoinOpenText);
+        // One reward sound however many missions paid at once.
+        if (paid) sounds?.PlayingSound(MenuSounds.Reward);
     }
 
     /// <summary>The progress of an open mission: the count followed by " / " and the target.</summary>
     public static string ProgressText(int count, int target) =>
         count.ToString(CultureInfo.InvariantCulture) + " / " + target.ToString(CultureInfo.InvariantCulture);
 
-    static void Pay(string paidKey, int reward)
+    /// <summary>Pays a reached mission's reward unless it was paid before; true when it paid now.</summary>
+    static bool Pay(string paidKey, int reward)
     {
-        if (ProtectedPrefs.GetInt(paidKey) != 0) return;
+        if (ProtectedPrefs.GetInt(paidKey) != 0) return false;
         ProtectedPrefs.SetInt(paidKey, 1);
         ProtectedPrefs.SetInt(SaveKeys.Coins, ProtectedPrefs.GetInt(SaveKeys.Coins) + reward);
         ProtectedPrefs.Save();
+        return true;
     }
 
     static void SetText(UiText? t, string text)

@@ -9,20 +9,26 @@ public sealed class MenuFixture
 {
     public static readonly DateTime DefaultNow = new(2026, 3, 10, 12, 0, 0);
 
-    public MenuFixture(DateTime? now = null, IHttpText? http = null, GameSettings? settings = null, IClipboard? clipboard = null)
+    /// <param name="now">The local date and time in <paramref name="zone"/> (UTC when not given).</param>
+    public MenuFixture(DateTime? now = null, IHttpText? http = null, GameSettings? settings = null, IClipboard? clipboard = null, TimeZoneInfo? zone = null,
+        IAdNetwork? ads = null, int width = 1280, int height = 720)
     {
         Prefs = new MemoryPreferenceStore();
-        Clock = new ManualClock(new DateTimeOffset(now ?? DefaultNow, TimeSpan.Zero));
+        zone ??= TimeZoneInfo.Utc;
+        var local = now ?? DefaultNow;
+        Clock = new ManualClock(new DateTimeOffset(local, zone.GetUtcOffset(local)), zone);
         Clipboard = clipboard ?? new MemoryClipboard();
         Log = new StringWriter(CultureInfo.InvariantCulture);
         var scenes = new SceneRegistry().Add(MenuScene.Name, MenuScene.Build).Add("main", _ => MainLoaded = true);
         Host = TestHost.Create(new GameHostOptions
         {
-            Prefs = Prefs, Scenes = scenes, Clock = Clock, Http = http, Settings = settings, Clipboard = Clipboard, Log = Log,
+            Prefs = Prefs, Scenes = scenes, Clock = Clock, Http = http, Settings = settings, Clipboard = Clipboard, Log = Log, Audio = Audio,
+            Ads = ads, ScreenWidth = width, ScreenHeight = height,
         });
     }
 
     public GameHost Host { get; }
+    public RecordingAudio Audio { get; } = new();
     public MemoryPreferenceStore Prefs { get; }
     public ManualClock Clock { get; }
     public IClipboard Clipboard { get; }

@@ -56,16 +56,17 @@ public static class MenuPanels
 
     static void BuildShare(GameObject root, Menu menu)
     {
-        var (panel, box) = Popup(root, "fbWindow", new Vector2(720f, 330f));
-        Label(box, "Header", "Share your best run", 36f, Top, new Vector2(0f, -24f), new Vector2(660f, 46f), MenuScene.GoldText);
-        var line = Label(box, "Line", "", 24f, Top, new Vector2(0f, -90f), new Vector2(680f, 34f), Color.White);
-        var status = Label(box, "Status", "", 22f, Top, new Vector2(0f, -136f), new Vector2(680f, 30f), MenuScene.SoftText);
+        // Wide enough for the line with a best score of seven digits.
+        var (panel, box) = Popup(root, "fbWindow", new Vector2(900f, 330f));
+        Label(box, "Header", "Share your best run", 36f, Top, new Vector2(0f, -24f), new Vector2(840f, 46f), MenuScene.GoldText);
+        var line = Label(box, "Line", "", 26f, Top, new Vector2(0f, -90f), new Vector2(860f, 34f), Color.White);
+        var status = Label(box, "Status", "", 26f, Top, new Vector2(0f, -136f), new Vector2(860f, 34f), MenuScene.SoftText);
         menu.fbWindow = panel;
 
-        var (notLog, notBox) = Popup(root, "fbNotLog", new Vector2(720f, 330f));
-        Label(notBox, "Header", "No clipboard here", 36f, Top, new Vector2(0f, -24f), new Vector2(660f, 46f), MenuScene.GoldText);
-        Label(notBox, "Hint", "Copy the line by hand:", 24f, Top, new Vector2(0f, -86f), new Vector2(680f, 32f), MenuScene.SoftText);
-        var notLine = Label(notBox, "Line", "", 24f, Top, new Vector2(0f, -128f), new Vector2(680f, 34f), Color.White);
+        var (notLog, notBox) = Popup(root, "fbNotLog", new Vector2(900f, 330f));
+        Label(notBox, "Header", "No clipboard here", 36f, Top, new Vector2(0f, -24f), new Vector2(840f, 46f), MenuScene.GoldText);
+        Label(notBox, "Hint", "Copy the line by hand:", 26f, Top, new Vector2(0f, -86f), new Vector2(860f, 34f), MenuScene.SoftText);
+        var notLine = Label(notBox, "Line", "", 26f, Top, new Vector2(0f, -128f), new Vector2(860f, 34f), Color.White);
         CloseButton(notBox, () => notLog.SetActive(false));
         menu.fbNotLog = notLog;
 
@@ -97,17 +98,17 @@ public static class MenuPanels
     /// <summary>Coins are earned, never bought: how to earn them.</summary>
     static void BuildIap(GameObject root, Menu menu)
     {
-        var (panel, box) = Popup(root, "iapPanel", new Vector2(760f, 460f));
-        Label(box, "Header", "How to earn coins", 36f, Top, new Vector2(0f, -24f), new Vector2(700f, 46f), MenuScene.GoldText);
+        var (panel, box) = Popup(root, "iapPanel", new Vector2(820f, 460f));
+        Label(box, "Header", "How to earn coins", 36f, Top, new Vector2(0f, -24f), new Vector2(760f, 46f), MenuScene.GoldText);
         string[] lines =
         [
-            "Run and grab the coins on the street; the star doubles them.",
-            "Come back every day: five days in a row pay 9 700 coins.",
-            "Finish missions for up to 350 000 coins each.",
-            "There is no paid store: every coin is earned in the game.",
+            "Grab coins on the street; the star doubles them.",
+            "Five days in a row of daily gifts: 9 700 coins.",
+            "Missions pay from 10 000 up to 350 000 coins.",
+            "Nothing here costs money: every coin is earned.",
         ];
         for (int i = 0; i < lines.Length; i++)
-            Label(box, "Line" + (i + 1).ToString(CultureInfo.InvariantCulture), lines[i], 23f, Top, new Vector2(0f, -92f - i * 52f), new Vector2(720f, 32f), Color.White);
+            Label(box, "Line" + (i + 1).ToString(CultureInfo.InvariantCulture), lines[i], 26f, Top, new Vector2(0f, -92f - i * 54f), new Vector2(780f, 34f), Color.White);
         CloseButton(box, () => panel.SetActive(false));
         menu.iapPanel = panel;
     }

@@ -41,22 +41,24 @@ public static class MenuScene
 
         var music = engine.CreateObject("Menu Music");
         var bAudio = music.AddComponent<AudioSource>();
-        bAudio.clip = SoundBank.Music;
+        bAudio.clip = SoundBank.MenuMusic;
         bAudio.loop = true;
         bAudio.volume = 0.5f;
         bAudio.Play();
+        var sounds = AddSounds(engine);
 
         var root = Canvas(engine, "Menu");
         var menu = root.AddComponent<Menu>();
         menu.bAudio = bAudio;
+        menu.sounds = sounds;
         menu.cameraSecond = MenuStage.AddCloseUpCamera(engine);
 
         var main = Fill(root, "mainPanel");
         menu.mainPanel = main;
         BuildTopBar(main, menu);
-        BuildUpgrades(main, menu);
-        MissionsPanel.Build(main);
-        GiftPanel.Build(engine, main);
+        var purchases = BuildUpgrades(main, menu);
+        MissionsPanel.Build(main).sounds = sounds;
+        GiftPanel.Build(engine, main).sounds = sounds;
         Button(main, "QuitMenuButton", "Quit", TopLeft, new Vector2(EdgeMargin, -606f), new Vector2(150f, 56f), () => OpenQuit(menu), Deep, fontSize: 28f);
         BuildPlay(main, menu);
         // The game's version in small, quiet type in the bottom-left corner.
@@ -66,6 +68,17 @@ public static class MenuScene
         MenuPanels.Build(root, menu);
         menu.storeWindow = StorePanel.Build(root, menu, character, rig);
         menu.quitPanel = BuildQuit(root, menu);
+        MenuAds.Build(engine, menu);
+        // Last, over every button made above: each clicks, but a purchase sounds like what it did.
+        sounds.ClickOn(root, except: purchases);
+    }
+
+    static MenuSounds AddSounds(Engine engine)
+    {
+        var sounds = engine.CreateObject("Menu Sounds").AddComponent<MenuSounds>();
+        foreach (var (name, clip) in SoundBank.MenuSounds)
+            sounds.sounds.Add(new AudiosManager.SoundGroup { soundName = name, audioClip = clip });
+        return sounds;
     }
 
     /// <summary>Shows a secondary panel over the main panel.</summary>
@@ -120,8 +133,10 @@ public static class MenuScene
 
     const float RowHeight = 86f;
 
-    static void BuildUpgrades(GameObject main, Menu menu)
+    /// <summary>The upgrade rows and the ad-free row; returns their buy buttons.</summary>
+    static List<UiButton> BuildUpgrades(GameObject main, Menu menu)
     {
+        var buyButtons = new List<UiButton>();
         var panel = Node(main, "Upgrades", TopLeft, new Vector2(EdgeMargin, -130f), new Vector2(ColumnWidth, 44f + 4 * RowHeight + 78f));
         Image(panel, null, PanelFill, 22f);
         Label(panel, "Header", "Upgrades", 28f, Top, new Vector2(0f, -6f), new Vector2(400f, 36f), GoldText);
@@ -138,7 +153,7 @@ public static class MenuScene
             Label(row, "Name", caption, 26f, Left, new Vector2(78f, 19f), new Vector2(204f, 32f), SoftText, TextAlign.Left);
             bars[i] = LevelBar(row, new Vector2(78f, -19f));
             prices[i] = Price(row, "Price", new Vector2(-10f, 19f));
-            Button(row, "BuyButton", "Buy", new Vector2(1f, 0.5f), new Vector2(-10f, -19f), new Vector2(100f, 34f), buys[i], Buy, fontSize: 26f);
+            buyButtons.Add(Button(row, "BuyButton", "Buy", new Vector2(1f, 0.5f), new Vector2(-10f, -19f), new Vector2(100f, 34f), buys[i], Buy, fontSize: 26f));
         }
         (menu.magnetP, menu.ShouseP, menu.KoverP, menu.dcP) = (bars[0], bars[1], bars[2], bars[3]);
         (menu.tMagnit, menu.tShouses, menu.tKover, menu.tdoublecoin) = (prices[0], prices[1], prices[2], prices[3]);
@@ -147,7 +162,8 @@ public static class MenuScene
         Image(noAds, null, RowFill, 14f);
         Label(noAds, "Name", "No ads", 26f, Left, new Vector2(14f, 0f), new Vector2(150f, 32f), SoftText, TextAlign.Left);
         menu.tnoAds = Price(noAds, "Price", new Vector2(-124f, 0f));
-        Button(noAds, "BuyButton", "Buy", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(100f, 34f), menu.noADS, Buy, fontSize: 26f);
+        buyButtons.Add(Button(noAds, "BuyButton", "Buy", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(100f, 34f), menu.noADS, Buy, fontSize: 26f));
+        return buyButtons;
     }
 
     /// <summary>A five-step bar: a dark track, the fill, and four ticks between the steps.</summary>
@@ -189,7 +205,7 @@ public static class MenuScene
     {
         var (panel, box) = MenuPanels.Popup(root, "quitPanel", new Vector2(560f, 300f));
         Label(box, "Question", "Leave the bazaar?", 40f, Top, new Vector2(0f, -36f), new Vector2(500f, 52f), GoldText);
-        Label(box, "Note", "Your coins and upgrades are kept.", 24f, Top, new Vector2(0f, -100f), new Vector2(500f, 34f), SoftText);
+        Label(box, "Note", "Your coins and upgrades are kept.", 26f, Top, new Vector2(0f, -100f), new Vector2(500f, 34f), SoftText);
         Button(box, "QuitButton", "Quit", Bottom, new Vector2(-110f, 36f), new Vector2(190f, 76f), menu.Quit, Deep, fontSize: 34f);
         Button(box, "BackButton", "Back", Bottom, new Vector2(110f, 36f), new Vector2(190f, 76f), () => Close(menu, panel), Calm, fontSize: 34f);
         return panel;

@@ -60,6 +60,8 @@ public static class MainScene
         audio.backgroundClip = SoundBank.Music;
         foreach (var (name, clip) in SoundBank.Effects)
             audio.musicClips.Add(new AudiosManager.SoundGroup { soundName = name, audioClip = clip });
+        // A line of coins climbs a semitone a coin.
+        audio.musicClips[audio.FindSound("Coin")].streakStep = 1f;
         return audio;
     }
 }

@@ -71,7 +71,7 @@ public class HudLayoutTests
         Check(host, width, height);
     }
 
-    static void Check(GameHost host, int width, int height)
+    internal static void Check(GameHost host, int width, int height)
     {
         var ui = host.Engine.Ui;
         ui.Layout(width, height);

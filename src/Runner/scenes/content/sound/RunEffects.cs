@@ -67,7 +67,7 @@ static class RunEffects
             // Crunch: band noise near 2.4 kHz in random grains, dying within 90 ms.
             if (i % 220 == 0) gate = 0.35f + 0.65f * MathF.Abs(grain.Next());
             float crunch = grit.Run(noise.Next(), 2400f, 1.3f) * gate * MathF.Exp(-t * 38f);
-            s[i] = 0.9f * knock + 0.45f * low + 0.55f * crunch;
+            s[i] = 0.9f * knock + 0.45f * low + 0.9f * crunch;
         }
         return Finish(s, HitLufs);
     }

@@ -3,8 +3,8 @@ using Runner.Platform;
 namespace Runner.Scenes;
 
 /// <summary>
-/// The game's sounds by name: the run's four effects and the street tune, the menu's effects and its
-/// tune. Each is made in code (deterministic, fixed noise seeds, mono, 44100 Hz) on a worker thread:
+/// The game's sounds by name: the run's four effects and the street tune, the menu's four effects and
+/// its tune. Each is made in code (deterministic, fixed noise seeds, mono, 44100 Hz) on a worker thread:
 /// <see cref="PrepareInBackground"/> starts them all at launch, the menu's first, so they are ready
 /// before a scene asks for them; a clip asked for earlier starts its own making then, and whoever
 /// reads its samples first waits for them.
@@ -25,14 +25,31 @@ public static class SoundBank
             ["Swipe"] = Swipe, ["Hit"] = Hit, ["Coin"] = Coin, ["Power"] = Power,
         });
 
+    static readonly Lazy<AudioClip> menuMusic = Clip("MenuMusic", MenuTune.Make);
+    static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> menuEffects = new(() =>
+        new Dictionary<string, AudioClip>(StringComparer.Ordinal)
+        {
+            [Click] = Made(Click, MenuEffects.Click),
+            [Purchase] = Made(Purchase, MenuEffects.Purchase),
+            [Refused] = Made(Refused, MenuEffects.Refused),
+            [Reward] = Made(Reward, MenuEffects.Reward),
+        });
+
+    const string Click = Runner.MenuSounds.Click, Purchase = Runner.MenuSounds.Purchase, Refused = Runner.MenuSounds.Refused, Reward = Runner.MenuSounds.Reward;
+
     static Lazy<AudioClip> Clip(string name, Func<float[]> make, int voices = AudioClip.DefaultVoices) =>
-        new(() => new AudioClip(name, Task.Run(make), Synth.Rate, voices));
+        new(() => Made(name, make, voices));
+
+    static AudioClip Made(string name, Func<float[]> make, int voices = AudioClip.DefaultVoices) =>
+        new(name, Task.Run(make), Synth.Rate, voices);
 
     /// <summary>Starts making every sound on worker threads, the menu's first; returns at once.</summary>
     public static void PrepareInBackground()
     {
+        _ = MenuMusic;
+        _ = MenuSounds;
         _ = Music;
-        foreach (var clip in Effects.Values) _ = clip;
+        _ = Effects;
     }
 
     /// <summary>A short airy whoosh: a lane change, a jump, a roll.</summary>
@@ -52,4 +69,10 @@ public static class SoundBank
 
     /// <summary>The run's effects by the names the game asks for.</summary>
     public static IReadOnlyDictionary<string, AudioClip> Effects => effects.Value;
+
+    /// <summary>The menu's tune, calmer than the street's; it loops without a seam too.</summary>
+    public static AudioClip MenuMusic => menuMusic.Value;
+
+    /// <summary>The menu's effects by the names <see cref="Runner.MenuSounds"/> asks for.</summary>
+    public static IReadOnlyDictionary<string, AudioClip> MenuSounds => menuEffects.Value;
 }
