@@ -209,8 +209,8 @@ public sealed class DesktopHost : IDisposable
     {
         var engine = game.Engine;
         game.RunFrames(FrameStats.WarmUpFrames, options.FixedDt ?? engine.NormalFrameTime);
-        var view = WorldRenderer.ViewOf(engine) ?? throw new HostException("The scene has no camera to measure with.", 1);
-        world!.Batcher.Collect(engine.Render, view.Position);
+        var view = world!.Gather(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+            ?? throw new HostException("The scene has no camera to measure with.", 1);
         int frames = options.Frames > 0 ? options.Frames : 600;
         long last = Stopwatch.GetTimestamp();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -238,7 +238,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (options.Stats)
         {
-            Console.WriteLine(stats.Format("frame time") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects");
+            Console.WriteLine(stats.Format("frame time") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects, {world.Batcher.CulledCount} outside the view");
             Console.WriteLine($"renderer: {GraphicsInfo.Renderer() ?? "unknown"}; anti-aliasing {(antiAliased ? "on" : "off")}");
             Console.WriteLine(measures.Format());
         }

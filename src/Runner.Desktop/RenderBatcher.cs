@@ -28,6 +28,10 @@ public sealed class RenderBatcher
         public float[] Matrices { get; private set; } = new float[FloatsPerInstance * 16];
         public int Count { get; private set; }
         internal int LastUsed;
+        // The material's bend, read once a frame (it changes as the street bends).
+        internal int BendFrame = -1;
+        internal Vector2 BendOffset;
+        internal float BendDistance;
 
         /// <summary>Drawn after the solid batches, with blending and without depth writes.</summary>
         public bool Translucent => Material.color.A < 0.999f;
@@ -71,6 +75,12 @@ public sealed class RenderBatcher
 
     public int InstanceCount { get; private set; }
 
+    /// <summary>Told of each renderer left out, with its placement relative to the origin (for checking the culling).</summary>
+    internal Action<MeshRenderer, Matrix4x4>? Culled;
+
+    /// <summary>Shown renderers left out last frame because they lay outside the view.</summary>
+    public int CulledCount { get; private set; }
+
     /// <summary>The point the gathered placements are relative to (the camera, when drawing).</summary>
     public Vector3 Origin { get; private set; }
 
@@ -78,13 +88,17 @@ public sealed class RenderBatcher
     /// Gathers the shown renderers by mesh and material. Placements are taken relative to
     /// <paramref name="origin"/>: the street runs far from the world's origin, where a float keeps only
     /// about two decimals, and the GPU would shake the picture; relative to the camera it stays exact.
+    /// With a <paramref name="volume"/>, renderers that cannot reach a pixel of it are left out.
     /// </summary>
-    public void Collect(RenderWorld world, Vector3 origin = default)
+    public void Collect(RenderWorld world, Vector3 origin = default, ViewVolume? volume = null)
     {
         Origin = origin;
         frame++;
         foreach (var b in all) b.Clear();
         InstanceCount = 0;
+        CulledCount = 0;
+        bool cull = volume.HasValue;
+        var vv = volume.GetValueOrDefault();
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -102,6 +116,25 @@ public sealed class RenderBatcher
             }
             var m = o.transform.LocalToWorld;
             m.Translation -= origin;
+            if (cull)
+            {
+                if (batch.BendFrame != frame)
+                {
+                    (batch.BendOffset, batch.BendDistance) = ViewVolume.BendOf(material);
+                    batch.BendFrame = frame;
+                }
+                var (centre, radius) = MeshBounds.Of(r.mesh);
+                float scale = MathF.Sqrt(MathF.Max(
+                    MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+                    m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+                if (!vv.MayShow(Vector3.Transform(centre, m), radius * scale, batch.BendOffset, batch.BendDistance))
+                {
+                    batch.LastUsed = frame;
+                    CulledCount++;
+                    Culled?.Invoke(r, m);
+                    continue;
+                }
+            }
             batch.Add(m);
             batch.LastUsed = frame;
             InstanceCount++;

@@ -31,6 +31,9 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public RenderBatcher Batcher { get; } = new();
 
+    /// <summary>Whether objects outside the camera's view are left out before drawing (on unless measuring without).</summary>
+    public bool Cull { get; set; } = true;
+
     /// <summary>Draw calls of the last frame (for the statistics line).</summary>
     public int DrawCalls { get; private set; }
 
@@ -71,10 +74,19 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Gathers this frame's batches from the scene and draws them.</summary>
     public void Draw(Engine engine, int width, int height)
     {
-        var view = ViewOf(engine);
+        var view = Gather(engine, width, height);
         if (view == null) { DrawCalls = 0; return; }
-        Batcher.Collect(engine.Render, view.Value.Position);
         DrawBatches(view.Value, engine.Render, width, height);
+    }
+
+    /// <summary>Gathers this frame's batches as seen from the main camera (null when there is none).</summary>
+    public View? Gather(Engine engine, int width, int height)
+    {
+        var view = ViewOf(engine);
+        if (view == null) return null;
+        var origin = view.Value.Position;
+        Batcher.Collect(engine.Render, origin, Cull ? ViewVolume.Of(view.Value, origin, width / (float)Math.Max(1, height)) : null);
+        return view;
     }
 
     /// <summary>Draws the batches gathered last (the bare measuring loop calls this alone).</summary>
