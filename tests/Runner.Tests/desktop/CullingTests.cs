@@ -28,14 +28,13 @@ public class CullingTests
         try
         {
             host.LoadScene(MainScene.Name);
-            var pilot = new Pilot(host);
+            host.Autopilot = new Autopilot(host.Engine);
             var batcher = new RenderBatcher();
             var culled = new List<(MeshRenderer Renderer, Matrix4x4 Placement)>();
             batcher.Culled = (r, m) => culled.Add((r, m));
             int culledTotal = 0, checkedFrames = 0;
             for (int frame = 1; frame <= 20 * 60; frame++)
             {
-                pilot.Steer();
                 host.RunFrame(1f / 60f);
                 if (frame % 20 != 0) continue;
                 if (!ownBend || bendDistance > 0f)
