@@ -25,10 +25,13 @@ done
 trees=()
 [ -n "$against" ] && trees+=("$against")
 trees+=("$here")
-for t in "${trees[@]}"; do dotnet build -c Release -v q --nologo "$t/src/Runner.Desktop" >/dev/null; done
-
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
+# Each tree's build is copied aside, so building a tree again while this runs changes nothing measured.
+for i in "${!trees[@]}"; do
+  dotnet build -c Release -v q --nologo "${trees[$i]}/src/Runner.Desktop" >/dev/null
+  cp -r "${trees[$i]}/src/Runner.Desktop/bin/Release/net10.0" "$work/game-$i"
+done
 out="${keep:-$work/runs}"
 mkdir -p "$out"
 frames=$((minutes * 3600))
@@ -36,10 +39,9 @@ frames=$((minutes * 3600))
 # One game run in its own config folder: run TREE-INDEX NAME ARGS...
 run() {
   local i="$1" name="$2"; shift 2
-  local t="${trees[$i]}"
   XDG_CONFIG_HOME="$work/config-$i-$name" XDG_CACHE_HOME="$work/cache-$i" \
     xvfb-run -a -s "-screen 0 1280x720x24" \
-    dotnet "$t/src/Runner.Desktop/bin/Release/net10.0/bazaar-dash.dll" --seed 1 --stats --prefs "$work/prefs-$i-$name.db" "$@" \
+    dotnet "$work/game-$i/bazaar-dash.dll" --seed 1 --stats --prefs "$work/prefs-$i-$name.db" "$@" \
     >"$out/$i-$name.txt" 2>&1 || echo "run $name of ${trees[$i]} ended with $?" >&2
 }
 

@@ -85,6 +85,12 @@ public sealed class DesktopHost : IDisposable
         ui = new UiPainter(textures, fonts);
         foreach (var (at, key) in options.KeyTaps) game.TapKeyAt(at, key);
         if (options.Autopilot) game.Autopilot = new Autopilot(game.Engine) { RestartsRuns = true };
+        // Every scene, as soon as it is built, has its meshes, pictures, font sizes and materials made ready.
+        game.Engine.SceneLoaded += () =>
+        {
+            world.WarmUp(game.Engine);
+            ui.WarmUp(game.Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        };
         game.LoadScene(scene);
         if (startNotice != null) notices.Post(startNotice, logLine: "");
         // The old scene's last picture, its pressed button showing, stays up while the new one is built.

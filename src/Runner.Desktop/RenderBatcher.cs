@@ -147,6 +147,39 @@ public sealed class RenderBatcher
         foreach (var b in all) if (b.Count > 0 && b.Translucent) drawn.Add(b);
     }
 
+    /// <summary>
+    /// Gathers one placement at the origin for every mesh and material the renderers use, shown or not, switched
+    /// on or off: drawing that once uploads and prepares everything the scene may draw later.
+    /// </summary>
+    public void CollectEveryKind(IReadOnlyList<MeshRenderer> renderers)
+    {
+        Origin = Vector3.Zero;
+        frame++;
+        // Only this scene's kinds: the last scene's materials are let go.
+        byKey.Clear();
+        all.Clear();
+        InstanceCount = 0;
+        CulledCount = 0;
+        foreach (var r in renderers)
+        {
+            var material = r.material ?? Fallback;
+            var key = (r.mesh, material);
+            if (!byKey.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(r.mesh, material);
+                byKey.Add(key, batch);
+                all.Add(batch);
+            }
+            if (batch.Count > 0) continue;
+            batch.Add(Matrix4x4.Identity);
+            batch.LastUsed = frame;
+            InstanceCount++;
+        }
+        drawn.Clear();
+        foreach (var b in all) if (b.Count > 0 && !b.Translucent) drawn.Add(b);
+        foreach (var b in all) if (b.Count > 0 && b.Translucent) drawn.Add(b);
+    }
+
     void Prune()
     {
         for (int i = all.Count - 1; i >= 0; i--)

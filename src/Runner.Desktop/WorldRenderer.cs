@@ -90,16 +90,49 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Draws the batches gathered last (the bare measuring loop calls this alone).</summary>
-    public void DrawBatches(in View v, RenderWorld light, int width, int height)
+    public void DrawBatches(in View v, RenderWorld light, int width, int height) => DrawBatches(Batcher, v, light, width, height);
+
+    readonly RenderBatcher warmUpBatcher = new();
+    readonly List<MeshRenderer> warmUpRenderers = new();
+    RenderTexture2D warmUpTarget;
+
+    /// <summary>
+    /// Right after a scene is built: every mesh is uploaded, every texture the scene's renderers use (shown or not)
+    /// is uploaded, and every mesh and material is drawn once into a small target no one sees, so that an object's
+    /// first appearance later costs no frame.
+    /// </summary>
+    public void WarmUp(Engine engine)
     {
-        var batches = Batcher.Batches;
+        foreach (var shape in Enum.GetValues<MeshShape>()) MeshFor(shape);
+        warmUpRenderers.Clear();
+        engine.ComponentsOf(warmUpRenderers);
+        foreach (var r in warmUpRenderers)
+            if (r.material?.mainTexture is { } t) textures.Get(t);
+        if (warmUpRenderers.Count == 0) return;
+        warmUpBatcher.CollectEveryKind(warmUpRenderers);
+        if (warmUpTarget.Id == 0) warmUpTarget = Raylib.LoadRenderTexture(WarmUpSize, WarmUpSize);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(warmUpTarget);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // From a little way back along -z every unit mesh at the origin fills the small picture.
+        var view = new View(new Vector3(0, 0, -3f), Quaternion.Identity, 60f, 0.3f, 100f, new PColor(0, 0, 0));
+        DrawBatches(warmUpBatcher, view, engine.Render, WarmUpSize, WarmUpSize);
+        Raylib.EndTextureMode();
+        warmUpRenderers.Clear();
+    }
+
+    const int WarmUpSize = 16;
+
+    void DrawBatches(RenderBatcher batcher, in View v, RenderWorld light, int width, int height)
+    {
+        var batches = batcher.Batches;
         DrawCalls = 0;
         if (batches.Count == 0) return;
 
         // Pending 2D drawing must go out first; the world is drawn with our own state below.
         Rlgl.DrawRenderBatchActive();
 
-        int total = Batcher.InstanceCount;
+        int total = batcher.InstanceCount;
         EnsureInstanceCapacity(total);
         int needed = total * RenderBatcher.FloatsPerInstance;
         if (upload.Length < needed) upload = new float[Math.Max(needed, upload.Length * 2)];
@@ -114,7 +147,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         fixed (float* p = upload) Rlgl.UpdateVertexBuffer(instanceVbo, p, at * sizeof(float), 0);
 
         var (near, far) = CameraMath.ClipRange(v.Near, v.Far);
-        var viewM = CameraMath.View(v.Position - Batcher.Origin, v.Rotation);
+        var viewM = CameraMath.View(v.Position - batcher.Origin, v.Rotation);
         var projM = CameraMath.Projection(v.FieldOfView, width / (float)Math.Max(1, height), near, far);
 
         Rlgl.EnableShader(shader.Id);
@@ -127,7 +160,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         SetVec3(locLightDir, lightDir);
         SetVec3(locLightColor, Rgb(light.LightColor));
         SetVec3(locAmbient, Rgb(light.AmbientColor));
-        SetVec3(locEye, v.Position - Batcher.Origin);
+        SetVec3(locEye, v.Position - batcher.Origin);
         int unit = 0;
         Rlgl.SetUniform(locTexture, &unit, UniformInt, 1);
 
@@ -233,6 +266,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             Rlgl.UnloadVertexBuffer(m.Ebo);
         }
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+        if (warmUpTarget.Id != 0) Raylib.UnloadRenderTexture(warmUpTarget);
         Raylib.UnloadShader(shader);
     }
 }
