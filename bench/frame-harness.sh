@@ -5,6 +5,7 @@
 # frames, and start-up (menu and run, five times each), then prints one table.
 #
 #   bash bench/frame-harness.sh [--against DIR] [--minutes M] [--rounds R] [--keep DIR]
+#   bash bench/frame-harness.sh [--against DIR] --table DIR   (the table again, from the runs kept in DIR)
 #
 # --against DIR measures a second checkout of the game side by side: every run alternates between the two
 # trees, so both meet the same load on a shared machine; the table then has a column for each. --keep keeps
@@ -12,19 +13,21 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 here="$(pwd)"
-against="" minutes=5 rounds=1 keep=""
+against="" minutes=5 rounds=1 keep="" table=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --against) against="$(cd "$2" && pwd)"; shift 2 ;;
     --minutes) minutes="$2"; shift 2 ;;
     --rounds) rounds="$2"; shift 2 ;;
     --keep) keep="$2"; shift 2 ;;
+    --table) table="$2"; shift 2 ;;
     *) echo "unknown option: $1" >&2; exit 2 ;;
   esac
 done
 trees=()
 [ -n "$against" ] && trees+=("$against")
 trees+=("$here")
+if [ -z "$table" ]; then
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 # Each tree's build is copied aside, so building a tree again while this runs changes nothing measured.
@@ -67,6 +70,10 @@ for r in $(seq 1 "$rounds"); do
   done
 done
 load_after="$(cut -d' ' -f1-3 /proc/loadavg)"
+
+else
+  out="$table" load_before="-" load_after="-"
+fi
 
 python3 - "$out" "$load_before" "$load_after" "${trees[@]}" <<'EOF'
 import glob, os, re, statistics, sys

@@ -81,7 +81,7 @@ public sealed class DesktopHost : IDisposable
         });
         textures = new TextureCache();
         fonts = new FontCache(options.FontPath);
-        world = new WorldRenderer(textures);
+        world = new WorldRenderer(textures) { Scale = settings.WorldScale };
         ui = new UiPainter(textures, fonts);
         foreach (var (at, key) in options.KeyTaps) game.TapKeyAt(at, key);
         if (options.Autopilot) game.Autopilot = new Autopilot(game.Engine) { RestartsRuns = true };

@@ -74,9 +74,40 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Gathers this frame's batches from the scene and draws them.</summary>
     public void Draw(Engine engine, int width, int height)
     {
+        if (Scale < 1f && ViewOf(engine) != null)
+        {
+            DrawScaled(engine, width, height);
+            return;
+        }
         var view = Gather(engine, width, height);
         if (view == null) { DrawCalls = 0; return; }
         DrawBatches(view.Value, engine.Render, width, height);
+    }
+
+    /// <summary>Share of the window's resolution the world is drawn at (the interface is not affected).</summary>
+    public float Scale { get; set; } = 1f;
+
+    RenderTexture2D scaledTarget;
+
+    /// <summary>The world into a smaller picture of its own (cleared to the camera's background), then stretched over the window.</summary>
+    void DrawScaled(Engine engine, int width, int height)
+    {
+        int sw = Math.Max(1, (int)MathF.Round(width * Scale)), sh = Math.Max(1, (int)MathF.Round(height * Scale));
+        if (scaledTarget.Id == 0 || scaledTarget.Texture.Width != sw || scaledTarget.Texture.Height != sh)
+        {
+            if (scaledTarget.Id != 0) Raylib.UnloadRenderTexture(scaledTarget);
+            scaledTarget = Raylib.LoadRenderTexture(sw, sh);
+            Raylib.SetTextureFilter(scaledTarget.Texture, TextureFilter.Bilinear);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(scaledTarget);
+        var view = Gather(engine, sw, sh)!.Value;
+        Raylib.ClearBackground(UiPainter.ToRaylib(view.Background with { A = 1f }));
+        DrawBatches(view, engine.Render, sw, sh);
+        Raylib.EndTextureMode();
+        // A render target's rows run bottom-up: read it flipped.
+        Raylib.DrawTexturePro(scaledTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Gathers this frame's batches as seen from the main camera (null when there is none).</summary>
@@ -267,6 +298,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         if (warmUpTarget.Id != 0) Raylib.UnloadRenderTexture(warmUpTarget);
+        if (scaledTarget.Id != 0) Raylib.UnloadRenderTexture(scaledTarget);
         Raylib.UnloadShader(shader);
     }
 }
