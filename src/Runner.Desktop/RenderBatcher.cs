@@ -44,6 +44,37 @@ public sealed class RenderBatcher
 
         internal void Clear() => Count = 0;
 
+        // Distances of the instances from the origin, for drawing the nearest first.
+        float[] keys = new float[16];
+        int[] order = new int[16];
+        float[] scratch = new float[FloatsPerInstance * 16];
+        internal float Nearest;
+
+        internal void SetKey(float key)
+        {
+            int i = Count - 1;
+            if (i >= keys.Length)
+            {
+                Array.Resize(ref keys, keys.Length * 2);
+                Array.Resize(ref order, keys.Length);
+            }
+            keys[i] = key;
+            if (i == 0 || key < Nearest) Nearest = key;
+        }
+
+        /// <summary>Puts the instances nearest first, so the depth test spares the pixels they hide.</summary>
+        internal void SortNearestFirst()
+        {
+            if (Count < 2) return;
+            for (int i = 0; i < Count; i++) order[i] = i;
+            Array.Sort(keys, order, 0, Count);
+            if (scratch.Length < Matrices.Length) scratch = new float[Matrices.Length];
+            var from = Matrices.AsSpan();
+            for (int i = 0; i < Count; i++)
+                from.Slice(order[i] * FloatsPerInstance, FloatsPerInstance).CopyTo(scratch.AsSpan(i * FloatsPerInstance, FloatsPerInstance));
+            (Matrices, scratch) = (scratch, Matrices);
+        }
+
         internal void Add(in Matrix4x4 m)
         {
             int at = Count * FloatsPerInstance;
@@ -136,6 +167,7 @@ public sealed class RenderBatcher
                 }
             }
             batch.Add(m);
+            if (cull) batch.SetKey(m.Translation.LengthSquared());
             batch.LastUsed = frame;
             InstanceCount++;
         }
@@ -144,8 +176,16 @@ public sealed class RenderBatcher
 
         drawn.Clear();
         foreach (var b in all) if (b.Count > 0 && !b.Translucent) drawn.Add(b);
+        if (cull)
+        {
+            // Seen from a camera, solid things are drawn nearest first: what they hide is never shaded.
+            foreach (var b in drawn) b.SortNearestFirst();
+            drawn.Sort(NearestFirst);
+        }
         foreach (var b in all) if (b.Count > 0 && b.Translucent) drawn.Add(b);
     }
+
+    static readonly Comparison<Batch> NearestFirst = static (a, b) => a.Nearest.CompareTo(b.Nearest);
 
     /// <summary>
     /// Gathers one placement at the origin for every mesh and material the renderers use, shown or not, switched
