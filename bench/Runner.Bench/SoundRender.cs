@@ -26,6 +26,24 @@ public static class SoundRender
         Directory.CreateDirectory(folder);
         var inv = CultureInfo.InvariantCulture;
 
+        // As at launch: every sound started on worker threads; how long the caller is held, and when each is ready.
+        var launch = Stopwatch.StartNew();
+        SoundBank.PrepareInBackground();
+        double held = launch.Elapsed.TotalMilliseconds;
+        var all = new List<AudioClip> { SoundBank.MenuMusic, SoundBank.Music };
+        all.AddRange(SoundBank.MenuSounds.Values);
+        all.AddRange(SoundBank.Effects.Values);
+        var ready = new Dictionary<string, double>();
+        while (ready.Count < all.Count)
+        {
+            foreach (var c in all)
+                if (c.IsReady && !ready.ContainsKey(c.Name)) ready[c.Name] = launch.Elapsed.TotalMilliseconds;
+            Thread.Sleep(1);
+        }
+        Console.WriteLine(string.Create(inv, $"Launch: starting the sounds held the main thread {held:0.0} ms; menu tune ready after {ready["MenuMusic"]:0} ms, " +
+            $"street tune {ready["Music"]:0} ms, all {ready.Values.Max():0} ms."));
+        Console.WriteLine();
+
         Console.WriteLine("sound           made ms  length s  loudness LUFS  peak dBFS  end dBFS  <120 Hz  150-400 Hz  >8 kHz");
         foreach (var (name, make, volume, isMusic) in Sounds())
         {

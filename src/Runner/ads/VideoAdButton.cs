@@ -2,7 +2,7 @@ using Runner.Platform;
 
 namespace Runner;
 
-/// <summary>The menu's control for the rewarded video: it can be pressed while a video is ready.</summary>
+/// <summary>The menu's control for the rewarded video (its button shows the video): it can be pressed while a video is ready.</summary>
 public class VideoAdButton : Behaviour
 {
     public const string ReadyText = "Watch a video";
@@ -11,11 +11,6 @@ public class VideoAdButton : Behaviour
     public admobrewardad? video;
     public UiButton? button;
     public UiText? caption;
-
-    protected internal override void OnStart()
-    {
-        if (button != null) button.onClick = () => video!.ShowVideoAd();
-    }
 
     protected internal override void OnFrame()
     {

@@ -10,7 +10,8 @@ public sealed class MenuFixture
     public static readonly DateTime DefaultNow = new(2026, 3, 10, 12, 0, 0);
 
     /// <param name="now">The local date and time in <paramref name="zone"/> (UTC when not given).</param>
-    public MenuFixture(DateTime? now = null, IHttpText? http = null, GameSettings? settings = null, IClipboard? clipboard = null, TimeZoneInfo? zone = null)
+    public MenuFixture(DateTime? now = null, IHttpText? http = null, GameSettings? settings = null, IClipboard? clipboard = null, TimeZoneInfo? zone = null,
+        IAdNetwork? ads = null, int width = 1280, int height = 720)
     {
         Prefs = new MemoryPreferenceStore();
         zone ??= TimeZoneInfo.Utc;
@@ -22,6 +23,7 @@ public sealed class MenuFixture
         Host = TestHost.Create(new GameHostOptions
         {
             Prefs = Prefs, Scenes = scenes, Clock = Clock, Http = http, Settings = settings, Clipboard = Clipboard, Log = Log, Audio = Audio,
+            Ads = ads, ScreenWidth = width, ScreenHeight = height,
         });
     }
 

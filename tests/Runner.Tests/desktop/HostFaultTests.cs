@@ -94,6 +94,29 @@ public sealed class ScreenshotSavingTests : IDisposable
     }
 }
 
+public sealed class WindowStateSaveTests : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void A_save_on_a_full_disk_fails_without_leaving_its_temporary_file()
+    {
+        var dir = Directory.CreateDirectory(folder.File("config")).FullName;
+        using var small = MountedFolder.Small(dir, 64);
+        if (small == null) return; // mounting is not allowed here
+        var path = Path.Combine(dir, "window.json");
+        Assert.True(new WindowState { Width = 900, Height = 600 }.Save(path));
+        var before = File.ReadAllText(path);
+        small.Fill();
+
+        Assert.False(new WindowState { Width = 1600, Height = 900, X = 10, Y = 20 }.Save(path));
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal(before, File.ReadAllText(path));
+    }
+}
+
 public sealed class FontFileTests : IDisposable
 {
     readonly TempFolder folder = new();

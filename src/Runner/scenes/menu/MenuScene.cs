@@ -68,6 +68,7 @@ public static class MenuScene
         MenuPanels.Build(root, menu);
         menu.storeWindow = StorePanel.Build(root, menu, character, rig);
         menu.quitPanel = BuildQuit(root, menu);
+        MenuAds.Build(engine, menu);
         // Last, over every button made above: each clicks, but a purchase sounds like what it did.
         sounds.ClickOn(root, except: purchases);
     }
