@@ -95,9 +95,23 @@ public sealed class DesktopHost : IDisposable
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint; // the engine's default is one frame per blank
+        // Four samples a pixel: smooth edges for next to nothing on a graphics card.
+        antiAliased = settings.AntiAliasing ?? !GraphicsInfo.SoftwareRenderingExpected();
+        if (antiAliased) flags |= ConfigFlags.Msaa4xHint;
         appliedVsync = !options.Uncapped;
         Raylib.SetConfigFlags(flags);
+        InitWindow();
+        WindowIcon.Apply();
+        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+        if (windowed.X is { } x && windowed.Y is { } y) Raylib.SetWindowPosition(x, y);
+        if (windowed.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+    }
 
+    bool antiAliased;
+
+    void InitWindow()
+    {
         // raylib keeps a screenshot key of its own that writes into the working directory at start-up;
         // point that at a scratch folder of ours so F12 only leaves our own, named picture behind.
         var cwd = Directory.GetCurrentDirectory();
@@ -118,11 +132,6 @@ public sealed class DesktopHost : IDisposable
         }
         if (!Raylib.IsWindowReady()) throw new HostException("The window could not be opened (no usable OpenGL 3.3).", 3);
         windowOpen = true;
-        WindowIcon.Apply();
-        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
-        if (windowed.X is { } x && windowed.Y is { } y) Raylib.SetWindowPosition(x, y);
-        if (windowed.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
     }
 
     /// <summary>
@@ -222,7 +231,10 @@ public sealed class DesktopHost : IDisposable
     void Finish(Engine engine)
     {
         if (options.Stats)
+        {
             Console.WriteLine(stats.Format("frame time") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects");
+            Console.WriteLine($"renderer: {GraphicsInfo.Renderer() ?? "unknown"}; anti-aliasing {(antiAliased ? "on" : "off")}");
+        }
         engine.Prefs.Flush();
     }
 
