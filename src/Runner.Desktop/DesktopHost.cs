@@ -83,6 +83,7 @@ public sealed class DesktopHost : IDisposable
         world = new WorldRenderer(textures);
         ui = new UiPainter(textures, fonts);
         foreach (var (at, key) in options.KeyTaps) game.TapKeyAt(at, key);
+        if (options.Autopilot) game.Autopilot = new Autopilot(game.Engine) { RestartsRuns = true };
         game.LoadScene(scene);
         if (startNotice != null) notices.Post(startNotice, logLine: "");
         // The old scene's last picture, its pressed button showing, stays up while the new one is built.
