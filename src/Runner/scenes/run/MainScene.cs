@@ -49,6 +49,7 @@ public static class MainScene
         var follow = camObj.AddComponent<CameraPos>();
         follow.startPos = FollowOffset;
         follow.angle = FollowPitch;
+        camObj.AddComponent<ClearView>();
         camObj.AddComponent<AudioListener>();
         return cam;
     }
