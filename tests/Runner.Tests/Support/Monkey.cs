@@ -86,8 +86,9 @@ public static class Monkey
     /// <summary>Plays a script on a fresh game; throws at the first frame that breaks an invariant.</summary>
     public static void Play(MonkeyScript script)
     {
+        RunState.ResetToProgramStart();
         var prefs = new MemoryPreferenceStore();
-        var host = TestHost.Create(new GameHostOptions
+        var host = new GameHost(new GameHostOptions
         {
             Prefs = prefs,
             Scenes = GameScenes.Create(),
