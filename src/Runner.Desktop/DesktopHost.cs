@@ -181,6 +181,12 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         var view = WorldRenderer.ViewOf(engine);
         Raylib.ClearBackground(view != null ? UiPainter.ToRaylib(view.Value.Background with { A = 1f }) : Raylib_cs.Color.Black);
+        if (view is { SkyTop: { } top } v)
+        {
+            int horizon = (int)MathF.Round(Math.Clamp(WorldRenderer.HorizonY(v, h), 0f, h));
+            if (horizon > 0)
+                Raylib.DrawRectangleGradientV(0, 0, w, horizon, UiPainter.ToRaylib(top with { A = 1f }), UiPainter.ToRaylib(v.Background with { A = 1f }));
+        }
         world!.Draw(engine, w, h);
         ui!.Paint(engine, w, h);
         DrawNotice(w, h);
