@@ -53,9 +53,26 @@ public sealed unsafe class UiPainter
             if (o.GetComponent<UiScrollbar>() is { } bar) DrawScrollbar(bar, d.Rect, d.Scale, height);
             if (o.GetComponent<UiText>() is { } text) DrawText(text, d.Rect, d.Scale, height);
         }
+        DrawFocusRing(engine.Ui, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         if (++frames % 600 == 0) PruneTexts();
+    }
+
+    static readonly RColor RingColor = new(255, 236, 140, 255);
+
+    /// <summary>The keyboard and gamepad focus: a bright ring around the focused button, over everything.</summary>
+    static void DrawFocusRing(UiSystem ui, int screenH)
+    {
+        if (!ui.FocusVisible || ui.Focused is not { } b || b.gameObject.IsDestroyed || !b.gameObject.activeInHierarchy) return;
+        if (b.GetComponent<Widget>() is not { } w) return;
+        var r = w.ScreenRect;
+        float pad = MathF.Max(3f, r.Height * 0.08f);
+        var rec = new Rectangle(r.X - pad, screenH - r.YMax - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float thick = MathF.Max(2f, r.Height * 0.07f);
+        Raylib.DrawRectangleRoundedLinesEx(rec, 0.45f, RoundSegments, thick, RingColor);
+        var inner = new Rectangle(rec.X + thick, rec.Y + thick, rec.Width - 2 * thick, rec.Height - 2 * thick);
+        Raylib.DrawRectangleRoundedLinesEx(inner, 0.45f, RoundSegments, MathF.Max(1f, thick * 0.4f), new RColor(40, 20, 10, 200));
     }
 
     void DrawImage(UiImage image, UiButton? button, bool clicked, in Rect rect, float scale, int screenH)

@@ -24,6 +24,8 @@ public static class GameScenes
         r.Add(StreetPreviewScene.BlocksFarName, StreetPreviewScene.BuildBlocksFar);
         r.Add(StreetPreviewScene.BlocksNearName, StreetPreviewScene.BuildBlocksNear);
         r.Add(AdPreviewScene.VideoName, AdPreviewScene.BuildVideo);
+        r.Add(SettingsPreviewScene.Name, SettingsPreviewScene.Build);
+        r.Add(SettingsPreviewScene.ControlsName, SettingsPreviewScene.BuildControls);
         return r;
     }
 }
