@@ -3,6 +3,7 @@ using Runner.Bench;
 
 // Pick benchmarks on the command line, e.g. `dotnet run -c Release --project bench/Runner.Bench -- --filter *Frame*`.
 // `--soak [minutes]` runs the long headless street run instead; `--sounds [folder]` renders and measures every sound;
+// `--survival [seeds] [cap minutes]` measures how long the autopilot lives on each seed;
 // `--monkey [minutes]` plays the test suite's random-input run for longer, over far more seeds and longer scripts.
 if (args.Length > 0 && args[0] == "--soak")
 {
@@ -12,6 +13,12 @@ if (args.Length > 0 && args[0] == "--soak")
 if (args.Length > 0 && args[0] == "--sounds")
 {
     SoundRender.Run(args.Length > 1 ? args[1] : "sounds");
+    return;
+}
+if (args.Length > 0 && args[0] == "--survival")
+{
+    int At(int i, int fallback) => args.Length > i && int.TryParse(args[i], out var v) ? v : fallback;
+    Survival.Run(At(1, 100), args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var cap) ? cap : 5, At(3, 1));
     return;
 }
 if (args.Length > 0 && args[0] == "--monkey")

@@ -69,7 +69,7 @@ public static class SoundRender
         }
 
         Console.WriteLine();
-        Console.WriteLine("Scripted runs of 48 s (the test pilot steering), mixed by the game's mixer:");
+        Console.WriteLine("Scripted runs of 48 s (the autopilot steering), mixed by the game's mixer:");
         for (int seed = 1; seed <= 3; seed++)
         {
             foreach (bool limit in new[] { false, true })
@@ -148,7 +148,7 @@ public static class SoundRender
 
     sealed record Mixdown(float[] Mix, float[] Music);
 
-    /// <summary>Plays the real "main" scene for 48 s with the pilot steering (a crash restarts the run) and mixes what it plays.</summary>
+    /// <summary>Plays the real "main" scene for 48 s with the autopilot steering (a crash restarts the run) and mixes what it plays.</summary>
     static Mixdown Session(int seed, bool limit, out List<AudioMixer.Cut> cuts, out int plays, out float minGain)
     {
         var full = new OfflineOutput(limit, effects: true);
@@ -156,14 +156,14 @@ public static class SoundRender
         var tee = new Tee(full, musicOnly);
         var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create(), Seed = seed, Audio = tee });
         host.LoadScene(MainScene.Name);
-        var pilot = new Pilot(host);
+        var pilot = new Autopilot(host.Engine);
         const float dt = 1f / 60f;
         for (int i = 0; i < 48 * 60; i++)
         {
             if (Controller.iDie && full.SecondsSinceCrash(host) > 2f)
             {
                 host.LoadScene(MainScene.Name);
-                pilot = new Pilot(host);
+                pilot = new Autopilot(host.Engine);
             }
             pilot.Steer();
             host.RunFrame(dt);

@@ -6,7 +6,7 @@ using Runner.Tests.Support;
 namespace Runner.Bench;
 
 /// <summary>
-/// Ten minutes of game time on the real "main" scene at 1/60 s, the runner steered by the test pilot:
+/// Ten minutes of game time on the real "main" scene at 1/60 s, the runner steered by the autopilot:
 /// the cost of one frame (median, 99th percentile) and managed bytes allocated per second, minute by minute.
 /// Run: dotnet run -c Release --project bench/Runner.Bench -- --soak [minutes]
 /// </summary>
@@ -17,7 +17,7 @@ public static class StreetSoak
         const float dt = 1f / 60f;
         var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create(), Seed = 11 });
         host.LoadScene(MainScene.Name);
-        var pilot = new Pilot(host);
+        var pilot = new Autopilot(host.Engine);
         int frames = minutes * 60 * 60;
         var costs = new double[frames];
         var perMinute = new List<long>();
@@ -32,7 +32,7 @@ public static class StreetSoak
                 // A crash ends the run; the soak goes on with a new one, as a player pressing restart would.
                 deaths++;
                 host.LoadScene(MainScene.Name);
-                pilot = new Pilot(host);
+                pilot = new Autopilot(host.Engine);
             }
             pilot.Steer();
             sw.Restart();

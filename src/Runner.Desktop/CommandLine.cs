@@ -39,6 +39,9 @@ public sealed record HostOptions
 
     public bool Uncapped { get; init; }
     public bool Stats { get; init; }
+
+    /// <summary>The runner steers itself, and a crash is followed by a new run.</summary>
+    public bool Autopilot { get; init; }
     public string? FontPath { get; init; }
 
     /// <summary>Loads a PNG and tells whether it shows anything (no window needed).</summary>
@@ -104,7 +107,7 @@ public static class CommandLine
         public readonly Option<string> Scene, Prefs, Screenshot, Font, CheckScreenshot;
         public readonly Option<int> Seed, Frames, ScreenshotAt;
         public readonly Option<float> FixedDt;
-        public readonly Option<bool> Uncapped, Stats, BareLoop, Version;
+        public readonly Option<bool> Uncapped, Stats, BareLoop, Version, Autopilot;
         public readonly Option<(int, Key)[]> Keys;
         public readonly Option<(int, string)[]> Shots;
 
@@ -123,6 +126,7 @@ public static class CommandLine
                 $"step the game by a fixed frame time ({Seconds(MinFixedDt)} to {Seconds(MaxFixedDt)} s), for reproducible captures", FrameTime);
             Uncapped = Flag("--uncapped", "no frame cap and no vertical sync, for measuring");
             Stats = Flag("--stats", "print frame-time median, 99th percentile and worst at exit");
+            Autopilot = Flag("--autopilot", "the runner steers itself and a crash starts a new run (opens the run unless --scene names another)");
             Font = Single("--font", "PATH", "TrueType font for the interface (default DejaVu Sans)", PathValue);
             CheckScreenshot = Single("--check-screenshot", "PNG",
                 $"check a saved picture and exit: 0 it shows something, {ScreenshotCheck.ExitBlank} it is one colour, {ScreenshotCheck.ExitNotAPicture} it is no readable picture",
@@ -143,7 +147,7 @@ public static class CommandLine
 
             Root = new RootCommand("Bazaar Dash: a 3D endless runner.")
             {
-                Scene, Seed, Prefs, Frames, Screenshot, ScreenshotAt, FixedDt, Uncapped, Stats, Font, CheckScreenshot, Keys, Shots, BareLoop,
+                Scene, Seed, Prefs, Frames, Screenshot, ScreenshotAt, FixedDt, Uncapped, Stats, Autopilot, Font, CheckScreenshot, Keys, Shots, BareLoop,
             };
             // The library's own version option gives way to ours, which prints the game's version as the menu shows it.
             foreach (var version in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(version);
@@ -248,6 +252,7 @@ public static class CommandLine
             FixedDt = result.GetResult(grammar.FixedDt) is { Implicit: false } ? result.GetValue(grammar.FixedDt) : null,
             Uncapped = result.GetValue(grammar.Uncapped),
             Stats = result.GetValue(grammar.Stats),
+            Autopilot = result.GetValue(grammar.Autopilot),
             FontPath = Value(result, grammar.Font),
             CheckScreenshot = Value(result, grammar.CheckScreenshot),
             BareLoop = result.GetValue(grammar.BareLoop),

@@ -85,6 +85,7 @@ public sealed class DesktopHost : IDisposable
         ui = new UiPainter(textures, fonts);
         foreach (var (at, key) in options.KeyTaps) game.TapKeyAt(at, key);
         game.Engine.Application.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (options.Autopilot) game.Autopilot = new Autopilot(game.Engine) { RestartsRuns = true };
         game.LoadScene(scene);
         if (startNotice != null) notices.Post(startNotice, logLine: "");
         // The old scene's last picture, its pressed button showing, stays up while the new one is built.
@@ -97,9 +98,23 @@ public sealed class DesktopHost : IDisposable
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint; // the engine's default is one frame per blank
+        // Four samples a pixel: smooth edges for next to nothing on a graphics card.
+        antiAliased = settings.AntiAliasing ?? !GraphicsInfo.SoftwareRenderingExpected();
+        if (antiAliased) flags |= ConfigFlags.Msaa4xHint;
         appliedVsync = !options.Uncapped;
         Raylib.SetConfigFlags(flags);
+        InitWindow();
+        WindowIcon.Apply();
+        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+        if (windowed.X is { } x && windowed.Y is { } y) Raylib.SetWindowPosition(x, y);
+        if (windowed.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+    }
 
+    bool antiAliased;
+
+    void InitWindow()
+    {
         // raylib keeps a screenshot key of its own that writes into the working directory at start-up;
         // point that at a scratch folder of ours so F12 only leaves our own, named picture behind.
         var cwd = Directory.GetCurrentDirectory();
@@ -120,11 +135,6 @@ public sealed class DesktopHost : IDisposable
         }
         if (!Raylib.IsWindowReady()) throw new HostException("The window could not be opened (no usable OpenGL 3.3).", 3);
         windowOpen = true;
-        WindowIcon.Apply();
-        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
-        if (windowed.X is { } x && windowed.Y is { } y) Raylib.SetWindowPosition(x, y);
-        if (windowed.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
     }
 
     /// <summary>
@@ -174,6 +184,12 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         var view = WorldRenderer.ViewOf(engine);
         Raylib.ClearBackground(view != null ? UiPainter.ToRaylib(view.Value.Background with { A = 1f }) : Raylib_cs.Color.Black);
+        if (view is { SkyTop: { } top } v)
+        {
+            int horizon = (int)MathF.Round(Math.Clamp(WorldRenderer.HorizonY(v, h), 0f, h));
+            if (horizon > 0)
+                Raylib.DrawRectangleGradientV(0, 0, w, horizon, UiPainter.ToRaylib(top with { A = 1f }), UiPainter.ToRaylib(v.Background with { A = 1f }));
+        }
         world!.Draw(engine, w, h);
         ui!.Paint(engine, w, h);
         DrawNotice(w, h);
@@ -226,7 +242,10 @@ public sealed class DesktopHost : IDisposable
     {
         engine.SaveOptions(evenWhileHeld: true);
         if (options.Stats)
+        {
             Console.WriteLine(stats.Format("frame time") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects");
+            Console.WriteLine($"renderer: {GraphicsInfo.Renderer() ?? "unknown"}; anti-aliasing {(antiAliased ? "on" : "off")}");
+        }
         engine.Prefs.Flush();
     }
 

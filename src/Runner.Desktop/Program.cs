@@ -66,7 +66,7 @@ namespace Runner.Desktop
             using var host = new DesktopHost(options, settings!, prefs.PlayerNotice);
             try
             {
-                return host.Run(scenes, options.Scene ?? defaultScene, prefs);
+                return host.Run(scenes, options.Scene ?? (options.Autopilot ? MainScene.Name : defaultScene), prefs);
             }
             catch (HostException e)
             {

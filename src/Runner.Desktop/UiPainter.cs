@@ -50,13 +50,62 @@ public sealed unsafe class UiPainter
             var o = d.Owner;
             var button = o.GetComponent<UiButton>();
             if (o.GetComponent<UiImage>() is { } image) DrawImage(image, button, button != null && button == engine.Ui.ClickedThisFrame, d.Rect, d.Scale, height);
+            if (button is { interactable: true } && button.ShownKey(engine.Input.Bindings) is not Key.None and var shownKey) keyed.Add((button, d.Rect, shownKey));
             if (o.GetComponent<UiScrollbar>() is { } bar) DrawScrollbar(bar, d.Rect, d.Scale, height);
             if (o.GetComponent<UiText>() is { } text) DrawText(text, d.Rect, d.Scale, height);
+            // A button's key cap goes over its own label, once the button's children are drawn.
+            if (keyed.Count > 0 && !IsInside(draws, i + 1, keyed[^1].Button.gameObject)) DrawKeyBadges(width, height);
         }
+        DrawKeyBadges(width, height);
         DrawFocusRing(engine.Ui, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         if (++frames % 600 == 0) PruneTexts();
+    }
+
+    readonly List<(UiButton Button, Rect Rect, Key Key)> keyed = new();
+    readonly Dictionary<(Key, bool), byte[]> keyLabels = new();
+    static readonly PColor BadgeFill = new(0.08f, 0.05f, 0.04f, 0.82f);
+    static readonly PColor BadgeText = new(1f, 0.94f, 0.78f, 1f);
+
+    /// <summary>Whether the draw at an index belongs to an object's tree (its children follow it in the list).</summary>
+    static bool IsInside(IReadOnlyList<UiDraw> draws, int index, GameObject root)
+    {
+        if (index >= draws.Count) return false;
+        for (var t = draws[index].Owner.transform; t != null; t = t.Parent)
+            if (t.gameObject == root) return true;
+        return false;
+    }
+
+    void DrawKeyBadges(int screenW, int screenH)
+    {
+        foreach (var (_, rect, key) in keyed)
+        {
+            var win = UiGeometry.ToWindow(rect, screenH);
+            int px = KeyBadge.TextPixels(win);
+            var (font, size) = fonts.Get(px);
+            float spacing = fonts.UsesBuiltIn ? size / 10f : 0f;
+            bool arrows = !fonts.UsesBuiltIn;
+            if (!keyLabels.TryGetValue((key, arrows), out var bytes))
+            {
+                var label = KeyBadge.Label(key, arrows);
+                bytes = new byte[Encoding.UTF8.GetByteCount(label) + 1];
+                Encoding.UTF8.GetBytes(label, bytes);
+                keyLabels[(key, arrows)] = bytes;
+            }
+            fixed (byte* p = bytes)
+            {
+                var sp = (sbyte*)p;
+                var measured = Raylib.MeasureTextEx(font, sp, size, spacing);
+                var badge = KeyBadge.Place(win, measured.X, measured.Y, screenW, screenH);
+                var dest = new Rectangle(badge.X, badge.Y, badge.Width, badge.Height);
+                Raylib.DrawRectangleRounded(dest, 0.45f, RoundSegments, ToRaylib(BadgeFill));
+                Raylib.DrawRectangleRoundedLinesEx(dest, 0.45f, RoundSegments, 1f, ToRaylib(BadgeText with { A = 0.5f }));
+                var at = new Vector2(MathF.Round(badge.X + (badge.Width - measured.X) / 2f), MathF.Round(badge.Y + (badge.Height - measured.Y) / 2f));
+                Raylib.DrawTextEx(font, sp, at, size, spacing, ToRaylib(BadgeText));
+            }
+        }
+        keyed.Clear();
     }
 
     static readonly RColor RingColor = new(255, 236, 140, 255);

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace Runner.Desktop;
 
-/// <summary>Writes mono float samples as a 16-bit PCM WAV file image, the form raylib can stream a looping tune from.</summary>
+/// <summary>Writes mono float samples as a 16-bit PCM WAV file image (the sound benchmark writes its renders with it).</summary>
 public static class WavEncoder
 {
     public const int HeaderBytes = 44;

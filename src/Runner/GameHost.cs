@@ -88,17 +88,21 @@ public sealed class GameHost
     /// <summary>Frames this host has run.</summary>
     public long Frame { get; private set; }
 
+    /// <summary>Steers the runner before each frame when set (the demonstration, <c>--autopilot</c>, the harnesses).</summary>
+    public Autopilot? Autopilot { get; set; }
+
     /// <summary>Loads a scene at once (outside any frame).</summary>
     public void LoadScene(string name) => Engine.LoadNow(name);
 
     /// <summary>
-    /// Runs one whole frame that stands for dt seconds: the real input (if any) is read, key taps due at this
+    /// Runs one whole frame that stands for dt seconds: the autopilot (if any) steers, the real input (if any) is read, key taps due at this
     /// frame are made, the engine runs its phases, and the music sources are handed to the audio output with
     /// their volumes a frame further along their ramps.
     /// </summary>
     public void RunFrame(float dt)
     {
         Frame++;
+        Autopilot?.Steer();
         input?.Feed(Engine.Input);
         if (keyTaps.Count > 0) TapDueKeys();
         Engine.RunFrame(dt);

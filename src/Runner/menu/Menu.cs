@@ -95,8 +95,7 @@ public class Menu : Behaviour
 
         if (tnoAds != null) tnoAds.text = ProtectedPrefs.GetInt(SaveKeys.bunner) != 0 ? FullText : NoAdsPriceText;
 
-        if (coins != null && ProtectedPrefs.HasKey(SaveKeys.Coins))
-            coins.text = ProtectedPrefs.GetInt(SaveKeys.Coins).ToString(CultureInfo.InvariantCulture);
+        if (coins != null && ProtectedPrefs.HasKey(SaveKeys.Coins)) ShowCoins(ProtectedPrefs.GetInt(SaveKeys.Coins));
 
         magLevel = ShowLevel(SaveKeys.m_LvL, magnetP, tMagnit);
         botLevel = ShowLevel(SaveKeys.b_LvL, ShouseP, tShouses);
@@ -147,9 +146,21 @@ public class Menu : Behaviour
         if (!fb) fbWindow?.SetActive(false);
     }
 
-    public void Shop()
+    public void Shop() => ShowCoins(ProtectedPrefs.GetInt(SaveKeys.Coins));
+
+    // The balance text is made again only when the balance changes: no new string every frame.
+    int shownCoins;
+    string? shownCoinsText;
+
+    void ShowCoins(int balance)
     {
-        if (coins != null) coins.text = ProtectedPrefs.GetInt(SaveKeys.Coins).ToString(CultureInfo.InvariantCulture);
+        if (coins == null) return;
+        if (shownCoinsText == null || balance != shownCoins)
+        {
+            shownCoins = balance;
+            shownCoinsText = balance.ToString(CultureInfo.InvariantCulture);
+        }
+        coins.text = shownCoinsText;
     }
 
     public void noADS() => Heard(BuyNoAds());

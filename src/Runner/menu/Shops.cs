@@ -79,10 +79,13 @@ public partial class Shops : ModelPartSet
             curObjectNumber = Math.Min(curObjectNumber, caps.Count - 1);
             ShowOnlyCap(curObjectNumber);
             capChar3.SetActive(false);
-            Price.text = ShopCatalogue.CapPriceLabel(curObjectNumber);
-            clothName.text = ShopCatalogue.CapName(curObjectNumber);
+            // Labels by the rule, so caps past the catalogue are named and priced too (from the table where
+            // it has them: no new text every frame).
+            var item = ShopCatalogue.At(ShopCategory.Caps, curObjectNumber);
+            Price.text = item?.PriceLabel ?? ShopCatalogue.CapPriceLabel(curObjectNumber);
+            clothName.text = item?.Name ?? ShopCatalogue.CapName(curObjectNumber);
             capId = curObjectNumber;
-            ShowButtons(ShopCatalogue.At(ShopCategory.Caps, curObjectNumber));
+            ShowButtons(item);
         }
         else if (ProtectedPrefs.HasKey(SaveKeys.Cap))
         {
@@ -97,10 +100,11 @@ public partial class Shops : ModelPartSet
             capChar3.SetActive(false);
             ShowCap(cap);
             ShowOnlyKnife(curObjectNumber);
-            Price.text = ShopCatalogue.KnifePriceLabel(curObjectNumber);
-            clothName.text = ShopCatalogue.KnifeName(curObjectNumber);
+            var item = ShopCatalogue.At(ShopCategory.Knives, curObjectNumber);
+            Price.text = item?.PriceLabel ?? ShopCatalogue.KnifePriceLabel(curObjectNumber);
+            clothName.text = item?.Name ?? ShopCatalogue.KnifeName(curObjectNumber);
             knifeId = curObjectNumber;
-            ShowButtons(ShopCatalogue.At(ShopCategory.Knives, curObjectNumber));
+            ShowButtons(item);
         }
         else
         {

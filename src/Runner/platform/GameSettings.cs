@@ -74,6 +74,7 @@ public sealed class GameSettings
     public const string AdVideoSecondsSetting = "Ads:VideoSeconds";
     public const string TimeUrlSetting = "DailyGift:TimeUrl";
     public const string UseOnlineTimeSetting = "DailyGift:UseOnlineTime";
+    public const string AntiAliasingSetting = "Video:AntiAliasing";
 
     /// <summary>This build's values; settings.json ships the same.</summary>
     public static IReadOnlyDictionary<string, string> BuiltIn { get; } = new Dictionary<string, string>
@@ -97,6 +98,7 @@ public sealed class GameSettings
         [AdVideoSecondsSetting] = "6",
         [TimeUrlSetting] = "",
         [UseOnlineTimeSetting] = "false",
+        [AntiAliasingSetting] = "auto",
     };
 
     readonly byte[] key;
@@ -145,6 +147,9 @@ public sealed class GameSettings
 
     /// <summary>Whether the daily gift takes today's date from <see cref="TimeUrl"/> instead of the local clock.</summary>
     public bool UseOnlineTime { get; }
+
+    /// <summary>Smooth edges (multisampling) in the window: on, off, or null for the host to choose (on where it is cheap).</summary>
+    public bool? AntiAliasing { get; private init; }
 
     /// <summary>
     /// The built-in values with this machine's identifier, read from disk without writing anything: what a
@@ -291,7 +296,19 @@ public sealed class GameSettings
             House = house,
         };
 
-        return new GameSettings(salt, key, iv, deviceId, prefsPath, seed, font.Length > 0 ? font : null, ads, timeUrl, useOnlineTime);
+        var aaText = get(AntiAliasingSetting).Trim();
+        bool? antiAliasing = null;
+        if (aaText.Length > 0 && !aaText.Equals("auto", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!bool.TryParse(aaText, out var aa))
+                throw new SettingsException($"setting {AntiAliasingSetting} must be auto, true or false, not '{aaText}'{WhereToSet(AntiAliasingSetting)}");
+            antiAliasing = aa;
+        }
+
+        return new GameSettings(salt, key, iv, deviceId, prefsPath, seed, font.Length > 0 ? font : null, ads, timeUrl, useOnlineTime)
+        {
+            AntiAliasing = antiAliasing,
+        };
     }
 
     /// <summary>A decimal number (a "." for the point) within a range.</summary>
@@ -380,5 +397,5 @@ public sealed class GameSettings
     /// <summary>Everything but the secrets.</summary>
     public override string ToString() =>
         $"device {DeviceId}, prefs {PrefsPath ?? "not kept"}, seed {(Seed?.ToString(CultureInfo.InvariantCulture) ?? "random")}, " +
-        $"font {FontPath ?? "default"}, time {(UseOnlineTime ? TimeUrl : "local")}, ads {Ads.AppId}";
+        $"font {FontPath ?? "default"}, time {(UseOnlineTime ? TimeUrl : "local")}, anti-aliasing {AntiAliasing switch { true => "on", false => "off", null => "auto" }}, ads {Ads.AppId}";
 }

@@ -149,6 +149,9 @@ public sealed class UiButton : Component
     /// <summary>Escape (the back key, or a gamepad's B in a menu) clicks the button while it is the topmost one that says so.</summary>
     public bool backKey;
 
+    /// <summary>The key a player presses for this button now: the first key of its action, else its own key.</summary>
+    public Key ShownKey(KeyBindings bindings) => action is { } a ? bindings.KeysOf(a).FirstOrDefault() : hotkey;
+
     /// <summary>Whether keyboard and gamepad focus stops on this button.</summary>
     public bool focusable = true;
 

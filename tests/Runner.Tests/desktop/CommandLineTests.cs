@@ -32,6 +32,12 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("", false)]
+    [InlineData("--autopilot", true)]
+    [InlineData("--scene menu --autopilot --frames 5", true)]
+    public void The_autopilot_is_a_flag(string line, bool expected) => Assert.Equal(expected, Parse(line).Options!.Autopilot);
+
+    [Theory]
     [InlineData("--fixed-dt 0.02", 0.02f)]
     [InlineData("--fixed-dt 1e-3", 0.001f)]
     [InlineData("--fixed-dt=0.333", 0.333f)]
@@ -78,7 +84,7 @@ public class CommandLineTests
         Assert.True(r.Options!.Help);
         var text = CommandLine.HelpText(Scenes, "menu");
         Assert.Contains("menu, main", text);
-        foreach (var option in new[] { "--scene", "--seed", "--prefs", "--frames", "--screenshot", "--screenshot-at", "--fixed-dt", "--uncapped", "--stats", "--font" })
+        foreach (var option in new[] { "--scene", "--seed", "--prefs", "--frames", "--screenshot", "--screenshot-at", "--fixed-dt", "--uncapped", "--stats", "--autopilot", "--font" })
             Assert.Contains(option + " ", text);
     }
 

@@ -174,3 +174,71 @@ public sealed class ScreenshotCheckTests : IDisposable
         Assert.Equal(expected, ScreenshotCheck.Run(path));
     }
 }
+
+public class GraphicsInfoTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData(null, false)]
+    public void Software_renderers_are_told_by_name(string? renderer, bool software) =>
+        Assert.Equal(software, Runner.Desktop.GraphicsInfo.IsSoftware(renderer));
+
+    [Theory]
+    [InlineData(null, null, true, false)]
+    [InlineData("1", null, true, true)]
+    [InlineData(null, "llvmpipe", true, true)]
+    [InlineData(null, "iris", true, false)]
+    public void Software_drawing_is_expected_when_mesa_is_told_to_or_there_is_no_graphics_device(string? always, string? driver, bool hasDevice, bool expected)
+    {
+        string? Env(string name) => name switch { "LIBGL_ALWAYS_SOFTWARE" => always, "GALLIUM_DRIVER" => driver, _ => null };
+        Assert.Equal(expected, Runner.Desktop.GraphicsInfo.SoftwareRenderingExpected(Env, _ => hasDevice));
+        if (OperatingSystem.IsLinux() && always == null && driver == null)
+            Assert.True(Runner.Desktop.GraphicsInfo.SoftwareRenderingExpected(Env, _ => false));
+    }
+}
+
+public class KeyBadgeTests
+{
+    [Theory]
+    [InlineData(Runner.Platform.Key.Enter, true, "Enter")]
+    [InlineData(Runner.Platform.Key.Escape, true, "Esc")]
+    [InlineData(Runner.Platform.Key.P, true, "P")]
+    [InlineData(Runner.Platform.Key.Left, true, "\u2190")]
+    [InlineData(Runner.Platform.Key.Left, false, "<-")]
+    [InlineData(Runner.Platform.Key.Right, false, "->")]
+    [InlineData(Runner.Platform.Key.None, true, "")]
+    public void A_key_cap_names_its_key(Runner.Platform.Key key, bool arrows, string label) =>
+        Assert.Equal(label, Runner.Desktop.KeyBadge.Label(key, arrows));
+
+    [Fact]
+    public void Every_key_a_button_can_have_has_a_short_name()
+    {
+        foreach (var key in Enum.GetValues<Runner.Platform.Key>())
+        {
+            if (key is Runner.Platform.Key.None or Runner.Platform.Key.Count) continue;
+            foreach (var arrows in new[] { true, false })
+                Assert.InRange(Runner.Desktop.KeyBadge.Label(key, arrows).Length, 1, 5);
+        }
+    }
+
+    [Theory]
+    [InlineData(500f, 300f, 1280, 720)]  // mid-screen
+    [InlineData(1200f, 0f, 1280, 720)]   // against the top-right corner
+    [InlineData(0f, 690f, 1280, 720)]    // against the bottom-left corner
+    public void The_cap_sits_on_the_buttons_top_right_corner_and_on_the_screen(float x, float y, int w, int h)
+    {
+        var button = new Runner.Platform.Rect(x, y, 80f, 30f);
+        var cap = Runner.Desktop.KeyBadge.Place(button, 40f, 16f, w, h);
+        Assert.InRange(cap.X, 0f, w - cap.Width);
+        Assert.InRange(cap.Y, 0f, h - cap.Height);
+        Assert.True(cap.Width > 40f && cap.Height > 16f);
+        // It overlaps the button's corner, so it reads as that button's.
+        Assert.True(cap.X < button.X + button.Width && cap.X + cap.Width > button.X + button.Width - 1f || cap.X + cap.Width >= w - 1f);
+        Assert.True(cap.Y <= button.Y + button.Height);
+    }
+}

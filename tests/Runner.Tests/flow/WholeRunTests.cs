@@ -18,7 +18,7 @@ public class WholeRunTests
                 var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create(), Prefs = store, Seed = 5 });
                 ProtectedPrefs.SetInt("Coins", 50); // a balance from earlier runs
                 host.LoadScene(MainScene.Name);
-                var pilot = new Pilot(host);
+                var pilot = new Autopilot(host.Engine);
 
                 // Steer for twenty seconds, then let go and run into whatever comes.
                 for (int i = 0; i < 20 * 60; i++)

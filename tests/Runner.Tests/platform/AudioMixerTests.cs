@@ -37,9 +37,9 @@ public class AudioMixerTests
             Render(m, apart);
         }
         Assert.Equal(plays - voices, cuts.Count);
-        // Cut k is play k: the earliest still sounding each time.
+        // Play voices + k takes over play k, the earliest still sounding: it is voices plays old.
         for (int k = 0; k < cuts.Count; k++)
-            Assert.Equal((voices + k) * apart - k * apart, cuts[k].AgeSeconds, 3);
+            Assert.Equal(voices * apart, cuts[k].AgeSeconds, 3);
         Assert.All(cuts, c => Assert.True(c.AgeSeconds >= c.OldestLeftSeconds, $"cut at {c.AgeSeconds} s while one of {c.OldestLeftSeconds} s played on"));
     }
 

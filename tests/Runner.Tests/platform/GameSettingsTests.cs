@@ -145,7 +145,20 @@ public sealed class GameSettingsTests : IDisposable
         { "Ads:LoadSeconds", "-1", false },
         { "Ads:CloseAfterSeconds", "0,5", false },
         { "Ads:VideoSeconds", "abc", false },
+        { "Video:AntiAliasing", "4x", false },
     };
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("auto", null)]
+    [InlineData("AUTO", null)]
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    public void Anti_aliasing_is_on_off_or_left_to_the_host(string? value, bool? expected)
+    {
+        var s = GameSettings.Load(value == null ? [] : [$"--{GameSettings.AntiAliasingSetting}={value}"], Sources());
+        Assert.Equal(expected, s.AntiAliasing);
+    }
 
     [Theory]
     [MemberData(nameof(Malformed))]

@@ -10,12 +10,12 @@ public class StreetGapTests
     {
         var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create(), Seed = 3 });
         host.LoadScene(MainScene.Name);
-        var pilot = new Pilot(host);
+        var pilot = new Autopilot(host.Engine);
         for (int frame = 0; frame < 40 * 60; frame++)
         {
             pilot.Steer();
             host.RunFrame(1f / 60f);
-            if (Controller.iDie) { host.LoadScene(MainScene.Name); pilot = new Pilot(host); continue; }
+            if (Controller.iDie) { host.LoadScene(MainScene.Name); pilot = new Autopilot(host.Engine); continue; }
             var gen = host.FindComponent<Generation>()!;
             var bed = host.FindComponent<RoadBed>()!.transform.Position.Z;
             float cam = host.FindWithTag("MainCamera")!.transform.Position.Z;
