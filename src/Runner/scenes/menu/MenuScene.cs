@@ -54,6 +54,7 @@ public static class MenuScene
         menu.cameraSecond = MenuStage.AddCloseUpCamera(engine);
 
         var main = Fill(root, "mainPanel");
+        main.AddComponent<FocusScope>();
         menu.mainPanel = main;
         BuildTopBar(main, menu);
         var purchases = BuildUpgrades(main, menu);
@@ -61,6 +62,10 @@ public static class MenuScene
         GiftPanel.Build(engine, main).sounds = sounds;
         Button(main, "QuitMenuButton", "Quit", TopLeft, new Vector2(EdgeMargin, -606f), new Vector2(150f, 56f), () => OpenQuit(menu), Deep, fontSize: 28f);
         BuildPlay(main, menu);
+        var settings = SettingsPanel.Build(engine, null);
+        menu.settingsPanel = settings.panel;
+        // Beside the coins' "+", in the balance's row.
+        SettingsPanel.GearButton(main.transform.Find("Balance")!.gameObject, "SettingsButton", Left, new Vector2(368f, 0f), new Vector2(56f, 56f), settings.Open, Calm);
         // The game's version in small, quiet type in the bottom-left corner.
         Label(main, "VersionLabel", "v" + GameVersion.Current, 26f, new Vector2(0f, 0f), new Vector2(EdgeMargin, 10f), new Vector2(240f, 32f),
             SoftText with { A = 0.7f }, TextAlign.Left);
