@@ -74,6 +74,7 @@ public sealed class DesktopHost : IDisposable
             Audio = audio,
             Input = input,
             Clipboard = new RaylibClipboard(),
+            OptionsFile = PlayerOptionsFile.InFolder(PlatformFolders.Current.Config, Console.Error),
             Log = Console.Out,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
@@ -83,6 +84,7 @@ public sealed class DesktopHost : IDisposable
         world = new WorldRenderer(textures);
         ui = new UiPainter(textures, fonts);
         foreach (var (at, key) in options.KeyTaps) game.TapKeyAt(at, key);
+        game.Engine.Application.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (options.Autopilot) game.Autopilot = new Autopilot(game.Engine) { RestartsRuns = true };
         game.LoadScene(scene);
         if (startNotice != null) notices.Post(startNotice, logLine: "");
@@ -175,6 +177,7 @@ public sealed class DesktopHost : IDisposable
             float dt = options.FixedDt ?? (frame <= 2 ? engine.NormalFrameTime : Raylib.GetFrameTime());
             drawingFrame = frame;
             game.RunFrame(dt);
+            ApplyFullScreen(engine.Application);
             // A frame that loaded a scene was drawn just before the load, through BeforeSceneLoad;
             // the new scene's objects have not started yet, so its first picture comes with its first frame.
             if (!engine.SceneLoadedThisFrame) DrawFrame(engine, frame);
@@ -258,6 +261,7 @@ public sealed class DesktopHost : IDisposable
 
     void Finish(Engine engine)
     {
+        engine.SaveOptions(evenWhileHeld: true);
         if (options.Stats)
         {
             Console.WriteLine(stats.Format("frame time") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects");
@@ -284,14 +288,20 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// The window follows the game's full-screen setting (F11, Alt+Enter and the settings panel change it there);
+    /// the windowed size and place are remembered before it goes to full screen.
+    /// </summary>
+    void ApplyFullScreen(AppSettings app)
+    {
+        bool now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (app.FullScreen == now) return;
+        if (!now) RememberWindow();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
     void HostKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (input.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter)))
-        {
-            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) RememberWindow();
-            Raylib.ToggleBorderlessWindowed();
-        }
         if (input.WasPressed(KeyboardKey.F12))
         {
             userShotThisFrame = true;

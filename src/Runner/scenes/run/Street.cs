@@ -30,6 +30,9 @@ public static class Street
         g.buildPrefs = BuildingTemplates.All(mats, palette);
         g.obstraclePrefs = ObstacleTemplates.All(mats, palette);
         g.floorPref = ObstacleTemplates.Floor(mats, palette);
+        var cues = o.AddComponent<ObstacleCues>();
+        cues.templates = g.obstraclePrefs;
+        cues.addCue = block => ObstacleCueMarks.AddTo(block, palette);
         // Houses behind the start line, so the first frames (the camera stands behind the runner) show a
         // street and not its cut end. They are scenery only: the chain never counts them.
         var behind = engine.Instantiate(g.buildPrefs[0], new Vector3(0, 0, Generation.StartPoint.Z - g.buildLength), Quaternion.Identity);
