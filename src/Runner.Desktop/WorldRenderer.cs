@@ -61,14 +61,23 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>The camera a frame is drawn from, in plain numbers.</summary>
-    public readonly record struct View(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far, PColor Background);
+    public readonly record struct View(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far, PColor Background, PColor? SkyTop = null);
+
+    /// <summary>The horizon's height on the picture, in window pixels from the top, for a view's pitch (may lie off the picture).</summary>
+    public static float HorizonY(in View v, int height)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, v.Rotation);
+        float down = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        float half = v.FieldOfView * 0.5f * MathF.PI / 180f;
+        return height * 0.5f * (1f - MathF.Tan(down) / MathF.Tan(half));
+    }
 
     public static View? ViewOf(Engine engine)
     {
         var cam = engine.Render.MainCamera;
         if (cam == null) return null;
         var t = cam.transform;
-        return new View(t.Position, t.Rotation, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane, cam.backgroundColor);
+        return new View(t.Position, t.Rotation, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane, cam.backgroundColor, cam.skyTopColor);
     }
 
     /// <summary>Gathers this frame's batches from the scene and draws them.</summary>

@@ -100,6 +100,30 @@ public sealed class Engine
     /// <summary>Build and user settings the scenes read (the online time address, say).</summary>
     public GameSettings Settings { get; set; } = GameSettings.Shipped;
 
+    /// <summary>The player's own settings (sound levels, interface size, comfort options, key bindings).</summary>
+    public PlayerOptions Options
+    {
+        get => options;
+        set
+        {
+            options = value;
+            Input.Bindings = value.Bindings;
+        }
+    }
+
+    PlayerOptions options = new();
+
+    /// <summary>Where the player's settings are kept; changed settings are written at the end of the frame that changed them.</summary>
+    public PlayerOptionsFile? OptionsFile { get; set; }
+
+    /// <summary>Writes the player's settings if they changed (and no slider is still held).</summary>
+    public void SaveOptions(bool evenWhileHeld = false)
+    {
+        if (!options.Dirty || (options.Holding && !evenWhileHeld)) return;
+        if (OptionsFile != null) OptionsFile.Save(options);
+        else options.MarkSaved();
+    }
+
     /// <summary>Text requests over HTTP; nothing is asked unless an option that needs it is on.</summary>
     public IHttpText Http { get; set; } = new HttpTextClient();
 
@@ -140,6 +164,7 @@ public sealed class Engine
     {
         Audio.Suspended = true;
         Ui.ModalOnly = true;
+        ApplyOptions();
         // The ad is drawn over whatever scene is loaded, started or not.
         SceneLoadedThisFrame = false;
         Input.BeginFrame(gameHeld: true);
@@ -161,8 +186,19 @@ public sealed class Engine
 
     void ReadInput()
     {
+        ApplyOptions();
         Input.BeginFrame();
+        if (Input.FullScreenToggled) Application.FullScreen = !Application.FullScreen;
         Ui.AfterInput(Input);
+    }
+
+    /// <summary>The player's settings take effect at once: the levels, the interface size and the keys of this frame.</summary>
+    void ApplyOptions()
+    {
+        Input.Bindings = options.Bindings;
+        Ui.InterfaceScale = options.InterfaceScale;
+        Audio.MusicLevel = options.MusicVolume;
+        Audio.EffectsLevel = options.EffectsVolume;
     }
 
     void StartNewObjects()
@@ -267,6 +303,7 @@ public sealed class Engine
             SceneLoadedThisFrame = true;
         }
         if (Prefs.IsDirty) Prefs.Flush();
+        SaveOptions();
     }
 
     // ---- scenes ------------------------------------------------------------------------------

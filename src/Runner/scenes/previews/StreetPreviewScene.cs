@@ -105,11 +105,13 @@ public static class StreetPreviewScene
         cam.fieldOfView = 60f;
         cam.farClipPlane = MainScene.ViewDistance;
         cam.backgroundColor = Street.SkyColor;
+        cam.skyTopColor = Street.SkyTopColor;
         camObj.AddComponent<CameraPos>();
 
         Street.AddGenerator(engine, mats);
 
         Street.AddRoadBed(engine, mats);
+        Street.AddBackdrop(engine);
         if (library == null) Street.AddBend(engine, mats);
     }
 }
