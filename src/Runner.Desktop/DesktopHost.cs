@@ -112,6 +112,24 @@ public sealed class DesktopHost : IDisposable
     }
 
     bool antiAliased;
+    readonly SkyGapCount skyGaps = new();
+
+    unsafe void CountSkyGaps(int frame, Runner.Platform.Color sky)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            var c = UiPainter.ToRaylib(sky);
+            skyGaps.Add(frame, SkyGapCount.Count(bytes, image.Width, image.Height, c.R, c.G, c.B));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 
     void InitWindow()
     {
@@ -171,7 +189,9 @@ public sealed class DesktopHost : IDisposable
             allocBefore = alloc;
         }
         Finish(engine);
-        return 0;
+        if (!options.SkyGaps) return 0;
+        Console.WriteLine(skyGaps.Report());
+        return skyGaps.FramesWithGaps == 0 ? 0 : SkyGapCount.ExitGaps;
     }
 
     int shotAt;
@@ -193,6 +213,7 @@ public sealed class DesktopHost : IDisposable
         world!.Draw(engine, w, h);
         ui!.Paint(engine, w, h);
         DrawNotice(w, h);
+        if (options.SkyGaps && view != null) CountSkyGaps(frame, view.Value.Background);
         if (frame == shotAt) SaveScreenshot(options.ScreenshotPath!);
         foreach (var (at, path) in options.Shots)
             if (at == frame) SaveScreenshot(path);

@@ -287,6 +287,10 @@ sealed class DiskCopyPrefs : IPreferenceStore
 
     public int Live(string hashed) => int.Parse(ProtectedPrefs.decrypt(live.GetString(hashed)));
 
+    /// <summary>The hashed names whose value now differs from the disk's copy: what closing the window now would lose.</summary>
+    public IEnumerable<string> Unsaved() =>
+        keys.Where(k => !disk.TryGetValue(k, out var v) || v != live.GetString(k)).Concat(disk.Keys.Where(k => !live.HasKey(k)));
+
     public void SetString(string key, string value) { keys.Add(key); live.SetString(key, value); }
     public string GetString(string key) => live.GetString(key);
     public void SetInt(string key, int value) { keys.Add(key); live.SetInt(key, value); }

@@ -71,7 +71,7 @@ public static class MenuScene
             SoftText with { A = 0.7f }, TextAlign.Left);
 
         MenuPanels.Build(root, menu);
-        menu.storeWindow = StorePanel.Build(root, menu, character, rig);
+        menu.storeWindow = StorePanel.Build(root, menu, character, rig, purchases);
         menu.quitPanel = BuildQuit(root, menu);
         MenuAds.Build(engine, menu);
         // Last, over every button made above: each clicks, but a purchase sounds like what it did.
@@ -190,8 +190,11 @@ public static class MenuScene
     static UiText Price(GameObject row, string name, Vector2 offset)
     {
         var price = Node(row, name, new Vector2(1f, 0.5f), offset, new Vector2(128f, 32f));
-        Image(Node(price, "Coin", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(28f, 28f)), Pictures.Coin).raycastTarget = false;
-        return Label(price, "Text", "750", 26f, Left, Vector2.Zero, new Vector2(96f, 32f), GoldText, TextAlign.Right);
+        var coin = Node(price, "Coin", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(28f, 28f));
+        Image(coin, Pictures.Coin).raycastTarget = false;
+        var text = Label(price, "Text", "750", 26f, Left, Vector2.Zero, new Vector2(96f, 32f), GoldText, TextAlign.Right);
+        price.AddComponent<PriceTag>(t => { t.text = text; t.coin = coin; });
+        return text;
     }
 
     static void BuildPlay(GameObject main, Menu menu)

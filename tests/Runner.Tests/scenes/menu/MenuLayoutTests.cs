@@ -10,7 +10,7 @@ public class MenuLayoutTests
     {
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in new[] { (1280, 720), (800, 600), (1920, 1080), (2560, 1080), (900, 1200) })
-            foreach (var panel in new[] { "quitPanel", "fbWindow", "fbNotLog", "leaderBoard", "iapPanel", "" })
+            foreach (var panel in new[] { "quitPanel", "fbWindow", "fbNotLog", "leaderBoard", "iapPanel", "storeWindow", "" })
                 data.Add(w, h, panel);
         return data;
     }
@@ -31,6 +31,15 @@ public class MenuLayoutTests
         if (panel.Length > 0)
         {
             if (panel == "fbWindow") f.Click("ShareButton");
+            else if (panel == "storeWindow")
+            {
+                // The shop's longest name and price: the rifle among the accessories.
+                f.Click("ShopButton");
+                f.Click("AccessoriesTab");
+                f.Click("rArrow");
+                Assert.Equal("Premium gold AK-74", f.Text("clothName").text);
+                Assert.Equal("1 500 000", f.Text("Price").text);
+            }
             else m.SecondaryPanels.Append(m.quitPanel).First(p => p!.name == panel)!.SetActive(true);
             m.mainPanel!.SetActive(false);
         }
