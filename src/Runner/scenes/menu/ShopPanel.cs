@@ -96,6 +96,11 @@ public static class ShopPanel
         var select = Button(window, "selectBtn", Shops.SelectCaption, corner, at, new Vector2(280f, 100f), shop.SelectBtn, Choose, Key.Enter, 46f);
         shop.selectBtn = select.gameObject;
         shop.SelectButtonText = select.transform.Find("Caption")!.gameObject.GetComponent<UiText>()!;
+        // Over the select button, clear of its key badge: the item browsed is the one worn.
+        view.wearing = Node(window, "Wearing", corner, at + new Vector2(-40f, 110f), new Vector2(200f, 44f));
+        Image(view.wearing, null, Strip, 18f);
+        Label(view.wearing, "Caption", "Wearing", 30f, Centre, Vector2.Zero, new Vector2(190f, 40f), GoldText);
+        view.wearing.SetActive(false);
         shop.buyBtn.SetActive(false);
         shop.selectBtn.SetActive(false);
     }
