@@ -36,6 +36,7 @@ public sealed class DesktopHost : IDisposable
     UiPainter? ui;
     readonly RaylibInput input = new();
     readonly FrameStats stats = new();
+    readonly RunMeasures measures = new();
 
     int appliedFps = int.MinValue;
     bool appliedVsync;
@@ -81,11 +82,17 @@ public sealed class DesktopHost : IDisposable
         });
         textures = new TextureCache();
         fonts = new FontCache(options.FontPath);
-        world = new WorldRenderer(textures);
+        world = new WorldRenderer(textures) { Scale = settings.WorldScale };
         ui = new UiPainter(textures, fonts);
         foreach (var (at, key) in options.KeyTaps) game.TapKeyAt(at, key);
         game.Engine.Application.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (options.Autopilot) game.Autopilot = new Autopilot(game.Engine) { RestartsRuns = true };
+        // Every scene, as soon as it is built, has its meshes, pictures, font sizes and materials made ready.
+        game.Engine.SceneLoaded += () =>
+        {
+            world.WarmUp(game.Engine);
+            ui.WarmUp(game.Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        };
         game.LoadScene(scene);
         if (startNotice != null) notices.Post(startNotice, logLine: "");
         // The old scene's last picture, its pressed button showing, stays up while the new one is built.
@@ -180,13 +187,18 @@ public sealed class DesktopHost : IDisposable
             ApplyFullScreen(engine.Application);
             // A frame that loaded a scene was drawn just before the load, through BeforeSceneLoad;
             // the new scene's objects have not started yet, so its first picture comes with its first frame.
-            if (!engine.SceneLoadedThisFrame) DrawFrame(engine, frame);
+            if (!engine.SceneLoadedThisFrame)
+            {
+                DrawFrame(engine, frame);
+                if (options.Stats) measures.FrameShown();
+            }
 
             long now = Stopwatch.GetTimestamp();
             long alloc = GC.GetAllocatedBytesForCurrentThread();
             stats.Add((now - last) / (double)Stopwatch.Frequency, alloc - allocBefore);
             last = now;
             allocBefore = alloc;
+            if (options.Stats) measures.FrameEnded(frame);
         }
         Finish(engine);
         if (!options.SkyGaps) return 0;
@@ -234,8 +246,8 @@ public sealed class DesktopHost : IDisposable
     {
         var engine = game.Engine;
         game.RunFrames(FrameStats.WarmUpFrames, options.FixedDt ?? engine.NormalFrameTime);
-        var view = WorldRenderer.ViewOf(engine) ?? throw new HostException("The scene has no camera to measure with.", 1);
-        world!.Batcher.Collect(engine.Render, view.Position);
+        var view = world!.Gather(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+            ?? throw new HostException("The scene has no camera to measure with.", 1);
         int frames = options.Frames > 0 ? options.Frames : 600;
         long last = Stopwatch.GetTimestamp();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -264,8 +276,9 @@ public sealed class DesktopHost : IDisposable
         engine.SaveOptions(evenWhileHeld: true);
         if (options.Stats)
         {
-            Console.WriteLine(stats.Format("frame time") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects");
+            Console.WriteLine(stats.Format("frame time") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects, {world.Batcher.CulledCount} outside the view");
             Console.WriteLine($"renderer: {GraphicsInfo.Renderer() ?? "unknown"}; anti-aliasing {(antiAliased ? "on" : "off")}");
+            Console.WriteLine(measures.Format());
         }
         engine.Prefs.Flush();
     }

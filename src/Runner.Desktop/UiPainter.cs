@@ -38,6 +38,29 @@ public sealed unsafe class UiPainter
         this.fonts = fonts;
     }
 
+    readonly List<UiImage> warmUpImages = new();
+    readonly List<UiText> warmUpTexts = new();
+    readonly HashSet<float> warmUpScales = new();
+
+    /// <summary>
+    /// Right after a scene is built: every picture of its images, shown or not, is uploaded, and the font is made at
+    /// the size of every text of the scene at the scale of every canvas at this window size, so a panel's first showing costs no frame.
+    /// </summary>
+    public void WarmUp(Engine engine, int width, int height)
+    {
+        engine.ComponentsOf(warmUpImages);
+        foreach (var image in warmUpImages)
+            if (image.sprite != null) textures.Get(image.sprite.Texture);
+        warmUpImages.Clear();
+
+        foreach (var canvas in engine.Ui.Canvases) warmUpScales.Add(canvas.ScaleFor(width, height));
+        engine.ComponentsOf(warmUpTexts);
+        foreach (var scale in warmUpScales)
+            foreach (var text in warmUpTexts) fonts.Get(UiGeometry.TextPixelSize(text.fontSize, scale));
+        warmUpTexts.Clear();
+        warmUpScales.Clear();
+    }
+
     public void Paint(Engine engine, int width, int height)
     {
         engine.Ui.Layout(width, height);

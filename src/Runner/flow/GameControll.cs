@@ -79,7 +79,7 @@ public partial class GameControll : Behaviour
                 timerl = 0f;
                 sl.fillAmount = 1f;
                 SaveLifePanel.SetActive(false);
-                CallLater(GameOver, GameOverDelay);
+                CallLater(gameOverCall ??= GameOver, GameOverDelay, nameof(GameOver));
                 loadS = true;
             }
         }
@@ -106,7 +106,7 @@ public partial class GameControll : Behaviour
             if (ProtectedPrefs.GetInt(SaveKeys.mLamp) < 1)
             {
                 MainMenuPanel!.SetActive(false);
-                CallLater(GameOver, GameOverDelay);
+                CallLater(gameOverCall ??= GameOver, GameOverDelay, nameof(GameOver));
             }
             else if (!lifesave)
             {
@@ -162,6 +162,9 @@ public partial class GameControll : Behaviour
         sl!.fillAmount = 1f;
     }
 
+    Action? gameOverCall;
+    int shownOverCoin = int.MinValue, shownOverScore = int.MinValue, shownOverBest = int.MinValue;
+
     /// <summary>Shows the game-over panel and stores the run's coins and best score.</summary>
     public void GameOver()
     {
@@ -169,11 +172,26 @@ public partial class GameControll : Behaviour
         powerPanel!.SetActive(false);
 
         bool wrote = StoreBalance();
-        goCoin!.text = "Coins: " + coin.ToString(CultureInfo.InvariantCulture);
-        goScore!.text = "Score: " + Whole(Controller.Distance) + "0";
+        // Without a lamp this runs every frame the runner lies dead: the texts are made only when their number changes.
+        if (coin != shownOverCoin)
+        {
+            shownOverCoin = coin;
+            goCoin!.text = "Coins: " + coin.ToString(CultureInfo.InvariantCulture);
+        }
+        int score = Maths.RoundToInt(Controller.Distance);
+        if (score != shownOverScore)
+        {
+            shownOverScore = score;
+            goScore!.text = "Score: " + Whole(Controller.Distance) + "0";
+        }
         wrote |= StoreBest();
         float best = ProtectedPrefs.HasKey(SaveKeys.HighScore) ? StoredBest() : Controller.Distance;
-        goBScore!.text = "Best Score: " + Whole(best) + "0";
+        int bestWhole = Maths.RoundToInt(best);
+        if (bestWhole != shownOverBest)
+        {
+            shownOverBest = bestWhole;
+            goBScore!.text = "Best Score: " + Whole(best) + "0";
+        }
 
         // Keep the run's result even if the window is closed on the game-over panel.
         if (wrote) ProtectedPrefs.Save();
