@@ -182,6 +182,9 @@ public sealed class InputState
     internal bool RawReleased { get; private set; }
     internal bool RawHeld { get; private set; }
 
+    /// <summary>This frame's press is the drag a key or gamepad button plays, not a real pointer.</summary>
+    internal bool PressWasKey { get; private set; }
+
     /// <param name="gameHeld">The game is held (under a full-screen ad): keys start no swipes, and a press now
     /// down stays hidden from the game until it is released.</param>
     internal void BeginFrame(bool gameHeld = false)
@@ -194,6 +197,7 @@ public sealed class InputState
         PointerHeld = rawHeld || rawPressed;
         // A key's drag is the game's own input: it never presses a button that happens to lie mid-screen.
         if (rawPressed) pressCaptured = !syntheticPress && (PressCapture?.Invoke(rawPosition) ?? false);
+        PressWasKey = rawPressed && syntheticPress;
         syntheticPress = false;
         if (gameHeld && (rawHeld || rawPressed)) pressCaptured = true;
         if (pressCaptured)
