@@ -65,6 +65,7 @@ public sealed class DesktopHost : IDisposable
                 signalledToQuit = true;
             }));
         OpenWindow();
+        input.Clicks = ShortClicks.Start();
         audio = RaylibAudioOutput.TryOpen();
         game = new GameHost(new GameHostOptions
         {
@@ -394,6 +395,8 @@ public sealed class DesktopHost : IDisposable
             if (windowStatePath != null && !windowed.Save(windowStatePath))
                 Console.Error.WriteLine($"warning: could not keep the window's size and place in {windowStatePath}");
         }
+        input.Clicks?.Dispose();
+        input.Clicks = null;
         foreach (var s in signals) s.Dispose();
         signals.Clear();
         ui = null;
