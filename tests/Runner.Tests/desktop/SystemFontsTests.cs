@@ -52,7 +52,7 @@ public sealed class SystemFontsTests : IDisposable
         var chosen = FontCache.Choose(null, log, fonts);
         var want = expected switch { "dejavu" => dejavu, "other" => other, _ => null };
         Assert.Equal(want, chosen);
-        if (want == null) Assert.Equal(1, log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        if (want == null) Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         else Assert.Equal("", log.ToString());
     }
 
