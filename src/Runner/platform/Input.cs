@@ -38,6 +38,9 @@ public sealed class InputState
     public bool PointerReleased { get; private set; }
 
     public bool PointerHeld { get; private set; }
+
+    /// <summary>This frame's press of the pointer is the start of a key's drag, not a finger or a button.</summary>
+    public bool PointerPressedByKey { get; private set; }
     public Vector2 PointerPosition { get; private set; }
     public IReadOnlyList<TouchPoint> Touches => touches;
     public bool BackPressed => keyPressed[(int)Key.Escape];
@@ -102,6 +105,7 @@ public sealed class InputState
         PointerHeld = rawHeld || rawPressed;
         // A key's drag is the game's own input: it never presses a button that happens to lie mid-screen.
         if (rawPressed) pressCaptured = !syntheticPress && (PressCapture?.Invoke(rawPosition) ?? false);
+        PointerPressedByKey = rawPressed && syntheticPress;
         syntheticPress = false;
         if (gameHeld && (rawHeld || rawPressed)) pressCaptured = true;
         if (pressCaptured)
@@ -198,4 +202,59 @@ public sealed class InputState
                 break;
         }
     }
+    // ---- replays ------------------------------------------------------------------------------
+    // What the host reported since the last frame began, as one value: a replay records it before each frame
+    // and puts it back before the same frame, so the frame sees exactly the input it saw the first time.
+
+    /// <summary>Whether the host reported anything the player did since the last frame: a key or the pointer pressed, a touch begun.</summary>
+    internal bool RawHasPresses()
+    {
+        if (rawPressed) return true;
+        foreach (var p in rawKeyPressed)
+            if (p) return true;
+        foreach (var t in rawTouches)
+            if (t.Phase == TouchPhase.Began) return true;
+        return false;
+    }
+
+    internal RawInput CaptureRaw()
+    {
+        int keyMask = 0, pressedMask = 0;
+        for (int i = 0; i < rawKeys.Length; i++)
+        {
+            if (rawKeys[i]) keyMask |= 1 << i;
+            if (rawKeyPressed[i]) pressedMask |= 1 << i;
+        }
+        return new RawInput(rawHeld, rawPressed, rawReleased, rawPosition, keyMask, pressedMask, ScreenWidth, ScreenHeight,
+            rawTouches.Count == 0 ? [] : rawTouches.ToArray());
+    }
+
+    internal void RestoreRaw(in RawInput raw)
+    {
+        rawHeld = raw.Held;
+        rawPressed = raw.Pressed;
+        rawReleased = raw.Released;
+        rawPosition = raw.Position;
+        for (int i = 0; i < rawKeys.Length; i++)
+        {
+            rawKeys[i] = (raw.Keys & (1 << i)) != 0;
+            rawKeyPressed[i] = (raw.KeysPressed & (1 << i)) != 0;
+        }
+        SetScreenSize(raw.ScreenWidth, raw.ScreenHeight);
+        rawTouches.Clear();
+        rawTouches.AddRange(raw.Touches);
+    }
+
+    /// <summary>Forgets whatever the host reported since the last frame (a replay plays its own input instead).</summary>
+    internal void DropRaw() => RestoreRaw(CaptureRaw() with { Pressed = false, Released = false, KeysPressed = 0, Touches = [] });
+}
+
+/// <summary>The input a host reported between two frames (keys as bit masks by <see cref="Key"/>).</summary>
+public readonly record struct RawInput(bool Held, bool Pressed, bool Released, Vector2 Position, int Keys, int KeysPressed,
+    int ScreenWidth, int ScreenHeight, TouchPoint[] Touches)
+{
+    public bool SameAs(in RawInput o) =>
+        Held == o.Held && Pressed == o.Pressed && Released == o.Released && Position == o.Position && Keys == o.Keys
+        && KeysPressed == o.KeysPressed && ScreenWidth == o.ScreenWidth && ScreenHeight == o.ScreenHeight
+        && Touches.AsSpan().SequenceEqual(o.Touches);
 }

@@ -52,6 +52,9 @@ public sealed class Autopilot
 
     public int Jumps, Rolls, LaneChanges, Restarts;
 
+    /// <summary>The key the last <see cref="Steer"/> pressed (None if it pressed nothing), so its presses can be told from a player's.</summary>
+    public Key LastPress { get; private set; }
+
     enum Kind { None, Low, High, Full }
 
     static readonly float[] Lanes = [-2f, 0f, 2f];
@@ -71,6 +74,7 @@ public sealed class Autopilot
     /// <summary>Looks ahead and presses a key if something is coming.</summary>
     public void Steer()
     {
+        LastPress = Key.None;
         var c = Runner;
         if (c?.controller == null) { deadSince = double.NaN; return; }
         if (Controller.iDie)
@@ -178,6 +182,7 @@ public sealed class Autopilot
 
     void Press(Key k)
     {
+        LastPress = k;
         engine.Input.FeedKey(k, true);
         engine.Input.FeedKey(k, false);
     }
