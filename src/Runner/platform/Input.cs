@@ -39,6 +39,14 @@ public sealed class InputState
 
     public bool PointerHeld { get; private set; }
 
+    /// <summary>
+    /// The host reported the pointer going down since the last frame, even where that made no press of its own
+    /// (the pointer was already held, by a key's drag say): a sign of the player's hand.
+    /// </summary>
+    public bool PointerDownReported { get; private set; }
+
+    bool rawHostDown, feedingKeySwipe;
+
     /// <summary>This frame's press of the pointer is the start of a key's drag, not a finger or a button.</summary>
     public bool PointerPressedByKey { get; private set; }
     public Vector2 PointerPosition { get; private set; }
@@ -59,6 +67,7 @@ public sealed class InputState
 
     public void FeedPointerDown(Vector2 position)
     {
+        if (!feedingKeySwipe) rawHostDown = true;
         rawPosition = position;
         if (!rawHeld) rawPressed = true;
         rawHeld = true;
@@ -106,6 +115,8 @@ public sealed class InputState
         // A key's drag is the game's own input: it never presses a button that happens to lie mid-screen.
         if (rawPressed) pressCaptured = !syntheticPress && (PressCapture?.Invoke(rawPosition) ?? false);
         PointerPressedByKey = rawPressed && syntheticPress;
+        PointerDownReported = rawHostDown;
+        rawHostDown = false;
         syntheticPress = false;
         if (gameHeld && (rawHeld || rawPressed)) pressCaptured = true;
         if (pressCaptured)
@@ -187,6 +198,7 @@ public sealed class InputState
             keySwipeFrame = 0;
         }
         var centre = new Vector2(ScreenWidth / 2f, ScreenHeight / 2f);
+        feedingKeySwipe = true;
         switch (keySwipeFrame++)
         {
             case 0:
@@ -201,6 +213,7 @@ public sealed class InputState
                 keySwipeActive = false;
                 break;
         }
+        feedingKeySwipe = false;
     }
     // ---- replays ------------------------------------------------------------------------------
     // What the host reported since the last frame began, as one value: a replay records it before each frame
@@ -209,7 +222,7 @@ public sealed class InputState
     /// <summary>Whether the host reported anything the player did since the last frame: a key or the pointer pressed, a touch begun.</summary>
     internal bool RawHasPresses()
     {
-        if (rawPressed) return true;
+        if (rawPressed || rawHostDown) return true;
         foreach (var p in rawKeyPressed)
             if (p) return true;
         foreach (var t in rawTouches)
