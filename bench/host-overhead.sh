@@ -21,6 +21,8 @@ measure() {
     | sed -nE 's/^(frame time|bare loop): .* median ([0-9.]+) ms, 99th percentile ([0-9.]+) ms.*/\2 \3/p'
 }
 
+# Frame times are wall-clock: other work on the machine shows in them, so say how busy it was.
+echo "load average at start: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) processors"
 printf '%-6s %-22s %-22s %s\n' pair "real median / p99 ms" "bare median / p99 ms" "ratio median / p99"
 ratios=()
 for pair in 1 2 3; do
@@ -34,3 +36,4 @@ done
 mid_med=$(printf '%s\n' "${ratios[@]}" | awk '{ print $1 }' | sort -n | sed -n 2p)
 mid_p99=$(printf '%s\n' "${ratios[@]}" | awk '{ print $2 }' | sort -n | sed -n 2p)
 echo "real / bare over the three pairs (middle value): median $mid_med, 99th percentile $mid_p99"
+echo "load average at the end: $(cut -d' ' -f1-3 /proc/loadavg)"

@@ -60,6 +60,9 @@ public sealed record HostOptions
     /// <summary>Loads a PNG and tells whether it shows anything (no window needed).</summary>
     public string? CheckScreenshot { get; init; }
 
+    /// <summary>Count sky-coloured pixels in the lower half of every frame (a crack in the street) and fail if there are any.</summary>
+    public bool SkyGaps { get; init; }
+
     /// <summary>Measuring aid: draws a snapshot of the scene's shapes with nothing else running.</summary>
     public bool BareLoop { get; init; }
 
@@ -120,7 +123,7 @@ public static class CommandLine
         public readonly Option<string> Scene, Prefs, Screenshot, Font, CheckScreenshot, ExportSave, ImportSave, Replay;
         public readonly Option<int> Seed, Frames, ScreenshotAt;
         public readonly Option<float> FixedDt;
-        public readonly Option<bool> Uncapped, Stats, BareLoop, Version, Autopilot;
+        public readonly Option<bool> Uncapped, Stats, BareLoop, Version, Autopilot, SkyGaps;
         public readonly Option<(int, Key)[]> Keys;
         public readonly Option<(int, string)[]> Shots;
         public readonly Option<(int, string)> ExportReplay;
@@ -141,6 +144,7 @@ public static class CommandLine
             Uncapped = Flag("--uncapped", "no frame cap and no vertical sync, for measuring");
             Stats = Flag("--stats", "print frame-time median, 99th percentile and worst at exit");
             Autopilot = Flag("--autopilot", "the runner steers itself and a crash starts a new run (opens the run unless --scene names another)");
+            SkyGaps = Flag("--sky-gaps", $"count sky-coloured pixels in the lower half of every frame (cracks in the street); exit {SkyGapCount.ExitGaps} if any showed");
             Font = Single("--font", "PATH", "TrueType font for the interface (default DejaVu Sans)", PathValue);
             CheckScreenshot = Single("--check-screenshot", "PNG",
                 $"check a saved picture and exit: 0 it shows something, {ScreenshotCheck.ExitBlank} it is one colour, {ScreenshotCheck.ExitNotAPicture} it is no readable picture",
@@ -174,7 +178,8 @@ public static class CommandLine
 
             Root = new RootCommand("Bazaar Dash: a 3D endless runner.")
             {
-                Scene, Seed, Prefs, Frames, Screenshot, ScreenshotAt, FixedDt, Uncapped, Stats, Autopilot, Font, CheckScreenshot, ExportSave, ImportSave, ExportReplay, Replay, Keys, Shots, BareLoop,
+                Scene, Seed, Prefs, Frames, Screenshot, ScreenshotAt, FixedDt, Uncapped, Stats, Autopilot, SkyGaps, Font, CheckScreenshot, ExportSave, ImportSave,
+                ExportReplay, Replay, Keys, Shots, BareLoop,
             };
             // The library's own version option gives way to ours, which prints the game's version as the menu shows it.
             foreach (var version in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(version);
@@ -284,6 +289,7 @@ public static class CommandLine
             ImportSave = Value(result, grammar.ImportSave),
             ReplayPath = Value(result, grammar.Replay),
             ExportReplay = result.GetResult(grammar.ExportReplay) is { Implicit: false } ? result.GetValue(grammar.ExportReplay) : null,
+            SkyGaps = result.GetValue(grammar.SkyGaps),
             FontPath = Value(result, grammar.Font),
             CheckScreenshot = Value(result, grammar.CheckScreenshot),
             BareLoop = result.GetValue(grammar.BareLoop),

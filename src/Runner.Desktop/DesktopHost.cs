@@ -37,6 +37,7 @@ public sealed class DesktopHost : IDisposable
     UiPainter? ui;
     readonly RaylibInput input = new();
     readonly FrameStats stats = new();
+    readonly RunMeasures measures = new();
 
     int appliedFps = int.MinValue;
     bool appliedVsync;
@@ -76,16 +77,24 @@ public sealed class DesktopHost : IDisposable
             Audio = audio,
             Input = input,
             Clipboard = new RaylibClipboard(),
+            OptionsFile = PlayerOptionsFile.InFolder(PlatformFolders.Current.Config, Console.Error),
             Log = Console.Out,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
         });
         textures = new TextureCache();
         fonts = new FontCache(options.FontPath);
-        world = new WorldRenderer(textures);
+        world = new WorldRenderer(textures) { Scale = settings.WorldScale };
         ui = new UiPainter(textures, fonts);
         foreach (var (at, key) in options.KeyTaps) game.TapKeyAt(at, key);
+        game.Engine.Application.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (options.Autopilot) game.Autopilot = new Autopilot(game.Engine) { RestartsRuns = true };
+        // Every scene, as soon as it is built, has its meshes, pictures, font sizes and materials made ready.
+        game.Engine.SceneLoaded += () =>
+        {
+            world.WarmUp(game.Engine);
+            ui.WarmUp(game.Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        };
         if (replay != null) game.Engine.PlayReplay(replay, WatchScenes.ReplayName, now: true);
         else game.LoadScene(scene);
         if (startNotice != null) notices.Post(startNotice, logLine: "");
@@ -113,6 +122,24 @@ public sealed class DesktopHost : IDisposable
     }
 
     bool antiAliased;
+    readonly SkyGapCount skyGaps = new();
+
+    unsafe void CountSkyGaps(int frame, Runner.Platform.Color sky)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            var c = UiPainter.ToRaylib(sky);
+            skyGaps.Add(frame, SkyGapCount.Count(bytes, image.Width, image.Height, c.R, c.G, c.B));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 
     void InitWindow()
     {
@@ -160,18 +187,26 @@ public sealed class DesktopHost : IDisposable
             float dt = options.FixedDt ?? (frame <= 2 ? engine.NormalFrameTime : Raylib.GetFrameTime());
             drawingFrame = frame;
             game.RunFrame(dt);
+            ApplyFullScreen(engine.Application);
             // A frame that loaded a scene was drawn just before the load, through BeforeSceneLoad;
             // the new scene's objects have not started yet, so its first picture comes with its first frame.
-            if (!engine.SceneLoadedThisFrame) DrawFrame(engine, frame);
+            if (!engine.SceneLoadedThisFrame)
+            {
+                DrawFrame(engine, frame);
+                if (options.Stats) measures.FrameShown();
+            }
 
             long now = Stopwatch.GetTimestamp();
             long alloc = GC.GetAllocatedBytesForCurrentThread();
             stats.Add((now - last) / (double)Stopwatch.Frequency, alloc - allocBefore);
             last = now;
             allocBefore = alloc;
+            if (options.Stats) measures.FrameEnded(frame);
         }
         Finish(engine);
-        return 0;
+        if (!options.SkyGaps) return 0;
+        Console.WriteLine(skyGaps.Report());
+        return skyGaps.FramesWithGaps == 0 ? 0 : SkyGapCount.ExitGaps;
     }
 
     int shotAt;
@@ -184,9 +219,16 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         var view = WorldRenderer.ViewOf(engine);
         Raylib.ClearBackground(view != null ? UiPainter.ToRaylib(view.Value.Background with { A = 1f }) : Raylib_cs.Color.Black);
+        if (view is { SkyTop: { } top } v)
+        {
+            int horizon = (int)MathF.Round(Math.Clamp(WorldRenderer.HorizonY(v, h), 0f, h));
+            if (horizon > 0)
+                Raylib.DrawRectangleGradientV(0, 0, w, horizon, UiPainter.ToRaylib(top with { A = 1f }), UiPainter.ToRaylib(v.Background with { A = 1f }));
+        }
         world!.Draw(engine, w, h);
         ui!.Paint(engine, w, h);
         DrawNotice(w, h);
+        if (options.SkyGaps && view != null) CountSkyGaps(frame, view.Value.Background);
         if (frame == shotAt) SaveScreenshot(options.ScreenshotPath!);
         foreach (var (at, path) in options.Shots)
             if (at == frame) SaveScreenshot(path);
@@ -207,8 +249,8 @@ public sealed class DesktopHost : IDisposable
     {
         var engine = game.Engine;
         game.RunFrames(FrameStats.WarmUpFrames, options.FixedDt ?? engine.NormalFrameTime);
-        var view = WorldRenderer.ViewOf(engine) ?? throw new HostException("The scene has no camera to measure with.", 1);
-        world!.Batcher.Collect(engine.Render, view.Position);
+        var view = world!.Gather(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+            ?? throw new HostException("The scene has no camera to measure with.", 1);
         int frames = options.Frames > 0 ? options.Frames : 600;
         long last = Stopwatch.GetTimestamp();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -234,10 +276,12 @@ public sealed class DesktopHost : IDisposable
 
     void Finish(Engine engine)
     {
+        engine.SaveOptions(evenWhileHeld: true);
         if (options.Stats)
         {
-            Console.WriteLine(stats.Format("frame time") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects");
+            Console.WriteLine(stats.Format("frame time") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects, {world.Batcher.CulledCount} outside the view");
             Console.WriteLine($"renderer: {GraphicsInfo.Renderer() ?? "unknown"}; anti-aliasing {(antiAliased ? "on" : "off")}");
+            Console.WriteLine(measures.Format());
         }
         engine.Prefs.Flush();
     }
@@ -260,14 +304,20 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// The window follows the game's full-screen setting (F11, Alt+Enter and the settings panel change it there);
+    /// the windowed size and place are remembered before it goes to full screen.
+    /// </summary>
+    void ApplyFullScreen(AppSettings app)
+    {
+        bool now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (app.FullScreen == now) return;
+        if (!now) RememberWindow();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
     void HostKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (input.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter)))
-        {
-            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) RememberWindow();
-            Raylib.ToggleBorderlessWindowed();
-        }
         if (input.WasPressed(KeyboardKey.F12))
         {
             userShotThisFrame = true;

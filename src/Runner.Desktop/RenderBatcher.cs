@@ -28,6 +28,10 @@ public sealed class RenderBatcher
         public float[] Matrices { get; private set; } = new float[FloatsPerInstance * 16];
         public int Count { get; private set; }
         internal int LastUsed;
+        // The material's bend, read once a frame (it changes as the street bends).
+        internal int BendFrame = -1;
+        internal Vector2 BendOffset;
+        internal float BendDistance;
 
         /// <summary>Drawn after the solid batches, with blending and without depth writes.</summary>
         public bool Translucent => Material.color.A < 0.999f;
@@ -39,6 +43,37 @@ public sealed class RenderBatcher
         }
 
         internal void Clear() => Count = 0;
+
+        // Distances of the instances from the origin, for drawing the nearest first.
+        float[] keys = new float[16];
+        int[] order = new int[16];
+        float[] scratch = new float[FloatsPerInstance * 16];
+        internal float Nearest;
+
+        internal void SetKey(float key)
+        {
+            int i = Count - 1;
+            if (i >= keys.Length)
+            {
+                Array.Resize(ref keys, keys.Length * 2);
+                Array.Resize(ref order, keys.Length);
+            }
+            keys[i] = key;
+            if (i == 0 || key < Nearest) Nearest = key;
+        }
+
+        /// <summary>Puts the instances nearest first, so the depth test spares the pixels they hide.</summary>
+        internal void SortNearestFirst()
+        {
+            if (Count < 2) return;
+            for (int i = 0; i < Count; i++) order[i] = i;
+            Array.Sort(keys, order, 0, Count);
+            if (scratch.Length < Matrices.Length) scratch = new float[Matrices.Length];
+            var from = Matrices.AsSpan();
+            for (int i = 0; i < Count; i++)
+                from.Slice(order[i] * FloatsPerInstance, FloatsPerInstance).CopyTo(scratch.AsSpan(i * FloatsPerInstance, FloatsPerInstance));
+            (Matrices, scratch) = (scratch, Matrices);
+        }
 
         internal void Add(in Matrix4x4 m)
         {
@@ -71,6 +106,12 @@ public sealed class RenderBatcher
 
     public int InstanceCount { get; private set; }
 
+    /// <summary>Told of each renderer left out, with its placement relative to the origin (for checking the culling).</summary>
+    internal Action<MeshRenderer, Matrix4x4>? Culled;
+
+    /// <summary>Shown renderers left out last frame because they lay outside the view.</summary>
+    public int CulledCount { get; private set; }
+
     /// <summary>The point the gathered placements are relative to (the camera, when drawing).</summary>
     public Vector3 Origin { get; private set; }
 
@@ -78,13 +119,17 @@ public sealed class RenderBatcher
     /// Gathers the shown renderers by mesh and material. Placements are taken relative to
     /// <paramref name="origin"/>: the street runs far from the world's origin, where a float keeps only
     /// about two decimals, and the GPU would shake the picture; relative to the camera it stays exact.
+    /// With a <paramref name="volume"/>, renderers that cannot reach a pixel of it are left out.
     /// </summary>
-    public void Collect(RenderWorld world, Vector3 origin = default)
+    public void Collect(RenderWorld world, Vector3 origin = default, ViewVolume? volume = null)
     {
         Origin = origin;
         frame++;
         foreach (var b in all) b.Clear();
         InstanceCount = 0;
+        CulledCount = 0;
+        bool cull = volume.HasValue;
+        var vv = volume.GetValueOrDefault();
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -102,13 +147,74 @@ public sealed class RenderBatcher
             }
             var m = o.transform.LocalToWorld;
             m.Translation -= origin;
+            if (cull)
+            {
+                if (batch.BendFrame != frame)
+                {
+                    (batch.BendOffset, batch.BendDistance) = ViewVolume.BendOf(material);
+                    batch.BendFrame = frame;
+                }
+                var (centre, radius) = MeshBounds.Of(r.mesh);
+                float scale = MathF.Sqrt(MathF.Max(
+                    MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+                    m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+                if (!vv.MayShow(Vector3.Transform(centre, m), radius * scale, batch.BendOffset, batch.BendDistance))
+                {
+                    batch.LastUsed = frame;
+                    CulledCount++;
+                    Culled?.Invoke(r, m);
+                    continue;
+                }
+            }
             batch.Add(m);
+            if (cull) batch.SetKey(m.Translation.LengthSquared());
             batch.LastUsed = frame;
             InstanceCount++;
         }
 
         if (frame % KeepEmptyFrames == 0) Prune();
 
+        drawn.Clear();
+        foreach (var b in all) if (b.Count > 0 && !b.Translucent) drawn.Add(b);
+        if (cull)
+        {
+            // Seen from a camera, solid things are drawn nearest first: what they hide is never shaded.
+            foreach (var b in drawn) b.SortNearestFirst();
+            drawn.Sort(NearestFirst);
+        }
+        foreach (var b in all) if (b.Count > 0 && b.Translucent) drawn.Add(b);
+    }
+
+    static readonly Comparison<Batch> NearestFirst = static (a, b) => a.Nearest.CompareTo(b.Nearest);
+
+    /// <summary>
+    /// Gathers one placement at the origin for every mesh and material the renderers use, shown or not, switched
+    /// on or off: drawing that once uploads and prepares everything the scene may draw later.
+    /// </summary>
+    public void CollectEveryKind(IReadOnlyList<MeshRenderer> renderers)
+    {
+        Origin = Vector3.Zero;
+        frame++;
+        // Only this scene's kinds: the last scene's materials are let go.
+        byKey.Clear();
+        all.Clear();
+        InstanceCount = 0;
+        CulledCount = 0;
+        foreach (var r in renderers)
+        {
+            var material = r.material ?? Fallback;
+            var key = (r.mesh, material);
+            if (!byKey.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(r.mesh, material);
+                byKey.Add(key, batch);
+                all.Add(batch);
+            }
+            if (batch.Count > 0) continue;
+            batch.Add(Matrix4x4.Identity);
+            batch.LastUsed = frame;
+            InstanceCount++;
+        }
         drawn.Clear();
         foreach (var b in all) if (b.Count > 0 && !b.Translucent) drawn.Add(b);
         foreach (var b in all) if (b.Count > 0 && b.Translucent) drawn.Add(b);

@@ -38,6 +38,29 @@ public sealed unsafe class UiPainter
         this.fonts = fonts;
     }
 
+    readonly List<UiImage> warmUpImages = new();
+    readonly List<UiText> warmUpTexts = new();
+    readonly HashSet<float> warmUpScales = new();
+
+    /// <summary>
+    /// Right after a scene is built: every picture of its images, shown or not, is uploaded, and the font is made at
+    /// the size of every text of the scene at the scale of every canvas at this window size, so a panel's first showing costs no frame.
+    /// </summary>
+    public void WarmUp(Engine engine, int width, int height)
+    {
+        engine.ComponentsOf(warmUpImages);
+        foreach (var image in warmUpImages)
+            if (image.sprite != null) textures.Get(image.sprite.Texture);
+        warmUpImages.Clear();
+
+        foreach (var canvas in engine.Ui.Canvases) warmUpScales.Add(canvas.ScaleFor(width, height));
+        engine.ComponentsOf(warmUpTexts);
+        foreach (var scale in warmUpScales)
+            foreach (var text in warmUpTexts) fonts.Get(UiGeometry.TextPixelSize(text.fontSize, scale));
+        warmUpTexts.Clear();
+        warmUpScales.Clear();
+    }
+
     public void Paint(Engine engine, int width, int height)
     {
         engine.Ui.Layout(width, height);
@@ -50,19 +73,20 @@ public sealed unsafe class UiPainter
             var o = d.Owner;
             var button = o.GetComponent<UiButton>();
             if (o.GetComponent<UiImage>() is { } image) DrawImage(image, button, button != null && button == engine.Ui.ClickedThisFrame, d.Rect, d.Scale, height);
-            if (button is { hotkey: not Key.None } && button.interactable) keyed.Add((button, d.Rect));
+            if (button is { interactable: true } && button.ShownKey(engine.Input.Bindings) is not Key.None and var shownKey) keyed.Add((button, d.Rect, shownKey));
             if (o.GetComponent<UiScrollbar>() is { } bar) DrawScrollbar(bar, d.Rect, d.Scale, height);
             if (o.GetComponent<UiText>() is { } text) DrawText(text, d.Rect, d.Scale, height);
             // A button's key cap goes over its own label, once the button's children are drawn.
             if (keyed.Count > 0 && !IsInside(draws, i + 1, keyed[^1].Button.gameObject)) DrawKeyBadges(width, height);
         }
         DrawKeyBadges(width, height);
+        DrawFocusRing(engine.Ui, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         if (++frames % 600 == 0) PruneTexts();
     }
 
-    readonly List<(UiButton Button, Rect Rect)> keyed = new();
+    readonly List<(UiButton Button, Rect Rect, Key Key)> keyed = new();
     readonly Dictionary<(Key, bool), byte[]> keyLabels = new();
     static readonly PColor BadgeFill = new(0.08f, 0.05f, 0.04f, 0.82f);
     static readonly PColor BadgeText = new(1f, 0.94f, 0.78f, 1f);
@@ -78,19 +102,19 @@ public sealed unsafe class UiPainter
 
     void DrawKeyBadges(int screenW, int screenH)
     {
-        foreach (var (button, rect) in keyed)
+        foreach (var (_, rect, key) in keyed)
         {
             var win = UiGeometry.ToWindow(rect, screenH);
             int px = KeyBadge.TextPixels(win);
             var (font, size) = fonts.Get(px);
             float spacing = fonts.UsesBuiltIn ? size / 10f : 0f;
             bool arrows = !fonts.UsesBuiltIn;
-            if (!keyLabels.TryGetValue((button.hotkey, arrows), out var bytes))
+            if (!keyLabels.TryGetValue((key, arrows), out var bytes))
             {
-                var label = KeyBadge.Label(button.hotkey, arrows);
+                var label = KeyBadge.Label(key, arrows);
                 bytes = new byte[Encoding.UTF8.GetByteCount(label) + 1];
                 Encoding.UTF8.GetBytes(label, bytes);
-                keyLabels[(button.hotkey, arrows)] = bytes;
+                keyLabels[(key, arrows)] = bytes;
             }
             fixed (byte* p = bytes)
             {
@@ -105,6 +129,22 @@ public sealed unsafe class UiPainter
             }
         }
         keyed.Clear();
+    }
+
+    static readonly RColor RingColor = new(255, 236, 140, 255);
+
+    /// <summary>The keyboard and gamepad focus: a bright ring around the focused button, over everything.</summary>
+    static void DrawFocusRing(UiSystem ui, int screenH)
+    {
+        if (!ui.FocusVisible || ui.Focused is not { } b || b.gameObject.IsDestroyed || !b.gameObject.activeInHierarchy) return;
+        if (b.GetComponent<Widget>() is not { } w) return;
+        var r = w.ScreenRect;
+        float pad = MathF.Max(3f, r.Height * 0.08f);
+        var rec = new Rectangle(r.X - pad, screenH - r.YMax - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float thick = MathF.Max(2f, r.Height * 0.07f);
+        Raylib.DrawRectangleRoundedLinesEx(rec, 0.45f, RoundSegments, thick, RingColor);
+        var inner = new Rectangle(rec.X + thick, rec.Y + thick, rec.Width - 2 * thick, rec.Height - 2 * thick);
+        Raylib.DrawRectangleRoundedLinesEx(inner, 0.45f, RoundSegments, MathF.Max(1f, thick * 0.4f), new RColor(40, 20, 10, 200));
     }
 
     void DrawImage(UiImage image, UiButton? button, bool clicked, in Rect rect, float scale, int screenH)

@@ -31,6 +31,9 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public RenderBatcher Batcher { get; } = new();
 
+    /// <summary>Whether objects outside the camera's view are left out before drawing (on unless measuring without).</summary>
+    public bool Cull { get; set; } = true;
+
     /// <summary>Draw calls of the last frame (for the statistics line).</summary>
     public int DrawCalls { get; private set; }
 
@@ -58,36 +61,118 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>The camera a frame is drawn from, in plain numbers.</summary>
-    public readonly record struct View(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far, PColor Background);
+    public readonly record struct View(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far, PColor Background, PColor? SkyTop = null);
+
+    /// <summary>The horizon's height on the picture, in window pixels from the top, for a view's pitch (may lie off the picture).</summary>
+    public static float HorizonY(in View v, int height)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, v.Rotation);
+        float down = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        float half = v.FieldOfView * 0.5f * MathF.PI / 180f;
+        return height * 0.5f * (1f - MathF.Tan(down) / MathF.Tan(half));
+    }
 
     public static View? ViewOf(Engine engine)
     {
         var cam = engine.Render.MainCamera;
         if (cam == null) return null;
         var t = cam.transform;
-        return new View(t.Position, t.Rotation, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane, cam.backgroundColor);
+        return new View(t.Position, t.Rotation, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane, cam.backgroundColor, cam.skyTopColor);
     }
 
     /// <summary>Gathers this frame's batches from the scene and draws them.</summary>
     public void Draw(Engine engine, int width, int height)
     {
-        var view = ViewOf(engine);
+        if (Scale < 1f && ViewOf(engine) != null)
+        {
+            DrawScaled(engine, width, height);
+            return;
+        }
+        var view = Gather(engine, width, height);
         if (view == null) { DrawCalls = 0; return; }
-        Batcher.Collect(engine.Render, view.Value.Position);
         DrawBatches(view.Value, engine.Render, width, height);
     }
 
-    /// <summary>Draws the batches gathered last (the bare measuring loop calls this alone).</summary>
-    public void DrawBatches(in View v, RenderWorld light, int width, int height)
+    /// <summary>Share of the window's resolution the world is drawn at (the interface is not affected).</summary>
+    public float Scale { get; set; } = 1f;
+
+    RenderTexture2D scaledTarget;
+
+    /// <summary>The world into a smaller picture of its own (cleared to the camera's background), then stretched over the window.</summary>
+    void DrawScaled(Engine engine, int width, int height)
     {
-        var batches = Batcher.Batches;
+        int sw = Math.Max(1, (int)MathF.Round(width * Scale)), sh = Math.Max(1, (int)MathF.Round(height * Scale));
+        if (scaledTarget.Id == 0 || scaledTarget.Texture.Width != sw || scaledTarget.Texture.Height != sh)
+        {
+            if (scaledTarget.Id != 0) Raylib.UnloadRenderTexture(scaledTarget);
+            scaledTarget = Raylib.LoadRenderTexture(sw, sh);
+            Raylib.SetTextureFilter(scaledTarget.Texture, TextureFilter.Bilinear);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(scaledTarget);
+        var view = Gather(engine, sw, sh)!.Value;
+        Raylib.ClearBackground(UiPainter.ToRaylib(view.Background with { A = 1f }));
+        DrawBatches(view, engine.Render, sw, sh);
+        Raylib.EndTextureMode();
+        // A render target's rows run bottom-up: read it flipped.
+        Raylib.DrawTexturePro(scaledTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Gathers this frame's batches as seen from the main camera (null when there is none).</summary>
+    public View? Gather(Engine engine, int width, int height)
+    {
+        var view = ViewOf(engine);
+        if (view == null) return null;
+        var origin = view.Value.Position;
+        Batcher.Collect(engine.Render, origin, Cull ? ViewVolume.Of(view.Value, origin, width / (float)Math.Max(1, height)) : null);
+        return view;
+    }
+
+    /// <summary>Draws the batches gathered last (the bare measuring loop calls this alone).</summary>
+    public void DrawBatches(in View v, RenderWorld light, int width, int height) => DrawBatches(Batcher, v, light, width, height);
+
+    readonly RenderBatcher warmUpBatcher = new();
+    readonly List<MeshRenderer> warmUpRenderers = new();
+    RenderTexture2D warmUpTarget;
+
+    /// <summary>
+    /// Right after a scene is built: every mesh is uploaded, every texture the scene's renderers use (shown or not)
+    /// is uploaded, and every mesh and material is drawn once into a small target no one sees, so that an object's
+    /// first appearance later costs no frame.
+    /// </summary>
+    public void WarmUp(Engine engine)
+    {
+        foreach (var shape in Enum.GetValues<MeshShape>()) MeshFor(shape);
+        warmUpRenderers.Clear();
+        engine.ComponentsOf(warmUpRenderers);
+        foreach (var r in warmUpRenderers)
+            if (r.material?.mainTexture is { } t) textures.Get(t);
+        if (warmUpRenderers.Count == 0) return;
+        warmUpBatcher.CollectEveryKind(warmUpRenderers);
+        if (warmUpTarget.Id == 0) warmUpTarget = Raylib.LoadRenderTexture(WarmUpSize, WarmUpSize);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(warmUpTarget);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // From a little way back along -z every unit mesh at the origin fills the small picture.
+        var view = new View(new Vector3(0, 0, -3f), Quaternion.Identity, 60f, 0.3f, 100f, new PColor(0, 0, 0));
+        DrawBatches(warmUpBatcher, view, engine.Render, WarmUpSize, WarmUpSize);
+        Raylib.EndTextureMode();
+        warmUpRenderers.Clear();
+    }
+
+    const int WarmUpSize = 16;
+
+    void DrawBatches(RenderBatcher batcher, in View v, RenderWorld light, int width, int height)
+    {
+        var batches = batcher.Batches;
         DrawCalls = 0;
         if (batches.Count == 0) return;
 
         // Pending 2D drawing must go out first; the world is drawn with our own state below.
         Rlgl.DrawRenderBatchActive();
 
-        int total = Batcher.InstanceCount;
+        int total = batcher.InstanceCount;
         EnsureInstanceCapacity(total);
         int needed = total * RenderBatcher.FloatsPerInstance;
         if (upload.Length < needed) upload = new float[Math.Max(needed, upload.Length * 2)];
@@ -102,7 +187,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         fixed (float* p = upload) Rlgl.UpdateVertexBuffer(instanceVbo, p, at * sizeof(float), 0);
 
         var (near, far) = CameraMath.ClipRange(v.Near, v.Far);
-        var viewM = CameraMath.View(v.Position - Batcher.Origin, v.Rotation);
+        var viewM = CameraMath.View(v.Position - batcher.Origin, v.Rotation);
         var projM = CameraMath.Projection(v.FieldOfView, width / (float)Math.Max(1, height), near, far);
 
         Rlgl.EnableShader(shader.Id);
@@ -115,7 +200,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         SetVec3(locLightDir, lightDir);
         SetVec3(locLightColor, Rgb(light.LightColor));
         SetVec3(locAmbient, Rgb(light.AmbientColor));
-        SetVec3(locEye, v.Position - Batcher.Origin);
+        SetVec3(locEye, v.Position - batcher.Origin);
         int unit = 0;
         Rlgl.SetUniform(locTexture, &unit, UniformInt, 1);
 
@@ -221,6 +306,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             Rlgl.UnloadVertexBuffer(m.Ebo);
         }
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+        if (warmUpTarget.Id != 0) Raylib.UnloadRenderTexture(warmUpTarget);
+        if (scaledTarget.Id != 0) Raylib.UnloadRenderTexture(scaledTarget);
         Raylib.UnloadShader(shader);
     }
 }

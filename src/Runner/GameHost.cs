@@ -38,6 +38,12 @@ public sealed class GameHostOptions
 
     /// <summary>Build and user settings; the shipped ones (with this machine's id) when not given.</summary>
     public GameSettings? Settings { get; init; }
+
+    /// <summary>Where the player's own settings are kept; read at start and written when they change. None: they last this host's life.</summary>
+    public PlayerOptionsFile? OptionsFile { get; init; }
+
+    /// <summary>The player's settings to start with (instead of reading <see cref="OptionsFile"/>).</summary>
+    public PlayerOptions? Options { get; init; }
 }
 
 /// <summary>
@@ -64,6 +70,8 @@ public sealed class GameHost
         if (options.Http != null) Engine.Http = options.Http;
         if (options.Clipboard != null) Engine.Clipboard = options.Clipboard;
         if (options.Log != null) Engine.Log = options.Log;
+        Engine.OptionsFile = options.OptionsFile;
+        Engine.Options = options.Options ?? options.OptionsFile?.Load() ?? new PlayerOptions();
         Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         pointer = new Vector2(options.ScreenWidth / 2f, options.ScreenHeight / 2f);
     }
@@ -142,6 +150,19 @@ public sealed class GameHost
     public void Touch(int id, TouchPhase phase, float x, float y) => Engine.Input.FeedTouch(new TouchPoint(id, phase, new Vector2(x, y)));
     public void KeyDown(Key k) => Engine.Input.FeedKey(k, true);
     public void KeyUp(Key k) => Engine.Input.FeedKey(k, false);
+
+    public void PadDown(PadButton b) => Engine.Input.FeedPad(b, true);
+    public void PadUp(PadButton b) => Engine.Input.FeedPad(b, false);
+
+    /// <summary>Presses and releases a gamepad button between two frames.</summary>
+    public void TapPad(PadButton b)
+    {
+        PadDown(b);
+        PadUp(b);
+    }
+
+    /// <summary>The window gains or loses the focus (minimising it loses it too).</summary>
+    public void SetFocus(bool focused) => Engine.Input.FeedFocus(focused);
 
     /// <summary>Presses and releases a key between two frames.</summary>
     public void TapKey(Key k)

@@ -83,7 +83,7 @@ public partial class GameControll : Behaviour
                 timerl = 0f;
                 sl.fillAmount = 1f;
                 SaveLifePanel.SetActive(false);
-                CallLater(GameOver, GameOverDelay);
+                CallLater(gameOverCall ??= GameOver, GameOverDelay, nameof(GameOver));
                 loadS = true;
             }
         }
@@ -110,7 +110,7 @@ public partial class GameControll : Behaviour
             if (ProtectedPrefs.GetInt(SaveKeys.mLamp) < 1)
             {
                 MainMenuPanel!.SetActive(false);
-                CallLater(GameOver, GameOverDelay);
+                CallLater(gameOverCall ??= GameOver, GameOverDelay, nameof(GameOver));
             }
             else if (!lifesave)
             {
@@ -166,6 +166,9 @@ public partial class GameControll : Behaviour
         sl!.fillAmount = 1f;
     }
 
+    Action? gameOverCall;
+    int shownOverCoin = int.MinValue, shownOverScore = int.MinValue, shownOverBest = int.MinValue;
+
     /// <summary>Shows the game-over panel and stores the run's coins and best score.</summary>
     public void GameOver()
     {
@@ -174,11 +177,26 @@ public partial class GameControll : Behaviour
 
         bool wrote = StoreBalance();
         wrote |= record?.Finish(coin, Controller.Distance) ?? false;
-        goCoin!.text = "Coins: " + coin.ToString(CultureInfo.InvariantCulture);
-        goScore!.text = "Score: " + Whole(Controller.Distance) + "0";
+        // Without a lamp this runs every frame the runner lies dead: the texts are made only when their number changes.
+        if (coin != shownOverCoin)
+        {
+            shownOverCoin = coin;
+            goCoin!.text = "Coins: " + coin.ToString(CultureInfo.InvariantCulture);
+        }
+        int score = Maths.RoundToInt(Controller.Distance);
+        if (score != shownOverScore)
+        {
+            shownOverScore = score;
+            goScore!.text = "Score: " + Whole(Controller.Distance) + "0";
+        }
         wrote |= StoreBest();
         float best = ProtectedPrefs.HasKey(SaveKeys.HighScore) ? StoredBest() : Controller.Distance;
-        goBScore!.text = "Best Score: " + Whole(best) + "0";
+        int bestWhole = Maths.RoundToInt(best);
+        if (bestWhole != shownOverBest)
+        {
+            shownOverBest = bestWhole;
+            goBScore!.text = "Best Score: " + Whole(best) + "0";
+        }
 
         // Keep the run's result even if the window is closed on the game-over panel.
         if (wrote) ProtectedPrefs.Save();

@@ -14,8 +14,34 @@ public class MenuSounds : Behaviour
 
     public List<AudiosManager.SoundGroup> sounds = new();
 
-    /// <summary>Plays the first sound of that name once at the main camera; an unknown name plays nothing.</summary>
+    /// <summary>
+    /// Seconds between two rewards paid in the same moment (the day's gift and the missions on one visit):
+    /// the second starts once the first's climb has reached its top note, so they ring one after the other.
+    /// </summary>
+    public const float RewardSpacing = 0.6f;
+
+    double rewardFreeAt = double.MinValue;
+
+    /// <summary>
+    /// Plays the first sound of that name once at the main camera; an unknown name plays nothing. A reward
+    /// asked for while another has only just started waits its turn.
+    /// </summary>
     public void PlayingSound(string soundName)
+    {
+        if (string.Equals(soundName, Reward, StringComparison.Ordinal))
+        {
+            double now = Time.Now, at = Math.Max(now, rewardFreeAt);
+            rewardFreeAt = at + RewardSpacing;
+            if (at > now)
+            {
+                CallLater(() => Play(soundName), (float)(at - now), nameof(Reward));
+                return;
+            }
+        }
+        Play(soundName);
+    }
+
+    void Play(string soundName)
     {
         if (ProtectedPrefs.HasKey(SaveKeys.Mute) && ProtectedPrefs.GetInt(SaveKeys.Mute) == 0) return;
         foreach (var group in sounds)

@@ -13,6 +13,7 @@ public static class RunReplays
 {
     const string RunStatePrefix = "run:";
     const string StorePrefix = "store:";
+    const string OptionPrefix = "option:";
 
     // The process-wide run state: every plain static number and flag of the behaviours that share it.
     static readonly FieldInfo[] RunStateFields =
@@ -45,6 +46,11 @@ public static class RunReplays
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var f in RunStateFields) values[RunStatePrefix + f.DeclaringType!.Name + "." + f.Name] = Text(f.GetValue(null)!);
+        var o = engine.Options;
+        values[OptionPrefix + nameof(o.PauseOnFocusLoss)] = Text(o.PauseOnFocusLoss);
+        values[OptionPrefix + nameof(o.ResumeCountdown)] = Text(o.ResumeCountdown);
+        values[OptionPrefix + nameof(o.ReducedMotion)] = Text(o.ReducedMotion);
+        values[OptionPrefix + nameof(o.ObstacleCues)] = Text(o.ObstacleCues);
         foreach (var key in SaveKeys.All)
         {
             if (key.Store == SaveStore.Plain)
@@ -85,8 +91,24 @@ public static class RunReplays
             else ProtectedPrefs.SetString(key.Name, text!);
         }
         HoldAds(engine);
+        // The options that change how a run goes, as they were; sound and interface size stay the watcher's.
+        var mine = engine.Options;
+        var theirs = new PlayerOptions
+        {
+            MusicVolume = mine.MusicVolume,
+            EffectsVolume = mine.EffectsVolume,
+            InterfaceScale = mine.InterfaceScale,
+            PauseOnFocusLoss = Flag(replay, nameof(mine.PauseOnFocusLoss), mine.PauseOnFocusLoss),
+            ResumeCountdown = Flag(replay, nameof(mine.ResumeCountdown), mine.ResumeCountdown),
+            ReducedMotion = Flag(replay, nameof(mine.ReducedMotion), mine.ReducedMotion),
+            ObstacleCues = Flag(replay, nameof(mine.ObstacleCues), mine.ObstacleCues),
+        };
+        engine.UseOptionsForScene(theirs);
         engine.Random.Restore(replay.Seed, replay.Draws);
     }
+
+    static bool Flag(Replay replay, string name, bool fallback) =>
+        replay.Values.TryGetValue(OptionPrefix + name, out var text) ? text == "1" : fallback;
 
     static string Text(object v) => v switch
     {

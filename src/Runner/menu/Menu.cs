@@ -43,6 +43,9 @@ public class Menu : Behaviour
     public GameObject? storeWindow;
     public GameObject? cameraSecond;
     public GameObject? iapPanel;
+
+    /// <summary>The settings panel; the back key closes it with the others.</summary>
+    public GameObject? settingsPanel;
     public UiText? coins;
     public UiImage? magnetP;
     public UiImage? ShouseP;
@@ -101,7 +104,7 @@ public class Menu : Behaviour
     }
 
     /// <summary>The secondary panels and views, all closed by the back key.</summary>
-    public IEnumerable<GameObject?> SecondaryPanels => [fbWindow, fbNotLog, leaderBoard, storeWindow, cameraSecond, iapPanel];
+    public IEnumerable<GameObject?> SecondaryPanels => [fbWindow, fbNotLog, leaderBoard, storeWindow, cameraSecond, iapPanel, settingsPanel];
 
     static int ShowLevel(string key, UiImage? bar, UiText? price)
     {

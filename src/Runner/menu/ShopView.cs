@@ -15,6 +15,9 @@ public class ShopView : Behaviour
     public UiText balance = null!;
     public GameObject priceIcon = null!;
 
+    /// <summary>Shown over the select button while the item browsed is the one the runner wears.</summary>
+    public GameObject wearing = null!;
+
     /// <summary>The four tabs' backgrounds, in category order, and their colours when open and closed.</summary>
     public List<UiImage> tabs = new();
     public Color openTab;
@@ -36,6 +39,15 @@ public class ShopView : Behaviour
         priceIcon.SetActive(shop.Price.text.Length > 0);
 
         var open = shop.OpenCategoryNow;
+        wearing.SetActive(shop.selectBtn.activeSelf && open switch
+        {
+            ShopCategory.Characters => ModelPartSet.SelectedCharacter() == shop.charId,
+            ShopCategory.Caps => characterCustomization.WornCap() == shop.capId,
+            ShopCategory.Knives => characterCustomization.WornKnife() == shop.knifeId,
+            // An accessory's own button says it: "Drop" while it is worn.
+            _ => false,
+        });
+
         for (int i = 0; i < tabs.Count; i++)
             tabs[i].color = open is { } c && (int)c == i ? openTab : closedTab;
     }

@@ -224,11 +224,16 @@ public partial class Shops : ModelPartSet
         };
     }
 
-    public void BuyBtn()
+    /// <summary>The menu's sounds: a purchase, or a press that bought nothing, is heard from here.</summary>
+    public MenuSounds? sounds;
+
+    public void BuyBtn() => Heard(Buy(), MenuSounds.Purchase);
+
+    bool Buy()
     {
         var item = Chosen(out var category);
-        if (item is not { ForSale: true }) return;
-        if (ProtectedPrefs.GetInt(SaveKeys.Coins) < item.Price) return;
+        if (item is not { ForSale: true }) return false;
+        if (ProtectedPrefs.GetInt(SaveKeys.Coins) < item.Price) return false;
 
         ProtectedPrefs.SetInt(item.OwnedKey, 1);
         ProtectedPrefs.SetInt(SaveKeys.Coins, ProtectedPrefs.GetInt(SaveKeys.Coins) - item.Price);
@@ -236,18 +241,25 @@ public partial class Shops : ModelPartSet
         // Only accessories are put on when bought; characters, caps and knives wait for the select button.
         if (category == ShopCategory.Accessories) ProtectedPrefs.SetInt(item.ChoiceKey, 1);
         Gesture();
+        return true;
     }
 
-    public void SelectBtn()
+    public void SelectBtn() => Heard(Select(), MenuSounds.Click);
+
+    bool Select()
     {
         var item = Chosen(out var category);
-        if (item == null) return;
+        if (item == null) return false;
         if (category == ShopCategory.Accessories)
             ProtectedPrefs.SetInt(item.ChoiceKey, ProtectedPrefs.GetInt(item.ChoiceKey) == 1 ? 0 : 1);
         else
             ProtectedPrefs.SetInt(item.ChoiceKey, item.ChoiceValue);
         Gesture();
+        return true;
     }
+
+    /// <summary>What was done sounds like it (a purchase, or a choice's click); a press that did nothing is refused.</summary>
+    void Heard(bool done, string sound) => sounds?.PlayingSound(done ? sound : MenuSounds.Refused);
 
     void Gesture()
     {

@@ -16,6 +16,20 @@ public class characterCustomization : ModelPartSet
         if (Input.BackHeld) Customize();
     }
 
+    /// <summary>The cap index 0..3 the stored "Helmet" puts on: 2 to 4 their own, anything else the first (or its variant).</summary>
+    public static int WornCap()
+    {
+        int helmet = ProtectedPrefs.GetInt(SaveKeys.Helmet);
+        return helmet >= 2 && helmet <= ShopCatalogue.Caps.Length ? helmet - 1 : 0;
+    }
+
+    /// <summary>The knife index 0..4 the stored "Whinger" puts on, or −1 for none.</summary>
+    public static int WornKnife()
+    {
+        int whinger = ProtectedPrefs.GetInt(SaveKeys.Whinger);
+        return whinger >= 1 && whinger <= ShopCatalogue.Knives.Length ? whinger - 1 : -1;
+    }
+
     /// <summary>Applies the stored choices; every part of each group is set, so the result depends only on the store.</summary>
     public void Customize()
     {
@@ -25,10 +39,10 @@ public class characterCustomization : ModelPartSet
         ShowCharacter(body);
 
         // Cap: character 3 wears the variant that fits it in place of cap 1.
-        int helmet = ProtectedPrefs.GetInt(SaveKeys.Helmet);
-        if (helmet >= 2 && helmet <= ShopCatalogue.Caps.Length)
+        int cap = WornCap();
+        if (cap > 0)
         {
-            ShowOnlyCap(helmet - 1);
+            ShowOnlyCap(cap);
             capChar3.SetActive(false);
         }
         else if (player == 3)
@@ -43,8 +57,7 @@ public class characterCustomization : ModelPartSet
         }
 
         // Knife: 1..5, anything else none.
-        int whinger = ProtectedPrefs.GetInt(SaveKeys.Whinger);
-        ShowOnlyKnife(whinger >= 1 && whinger <= ShopCatalogue.Knives.Length ? whinger - 1 : -1);
+        ShowOnlyKnife(WornKnife());
 
         // Accessories, each on its own; the masked character never shows the sunglasses.
         clock.SetActive(ProtectedPrefs.GetInt(SaveKeys.ClockStart) == 1);

@@ -131,6 +131,14 @@ public sealed class AudioSystem
     public readonly List<AudioSource> Sources = new();
     public readonly List<AudioListener> Listeners = new();
 
+    float musicLevel = 1f, effectsLevel = 1f;
+
+    /// <summary>The player's music level, 0..1: every music source is heard at its own volume times this.</summary>
+    public float MusicLevel { get => musicLevel; set => musicLevel = float.IsNaN(value) ? 1f : Maths.Clamp01(value); }
+
+    /// <summary>The player's effects level, 0..1: every one-shot sound is played at its own volume times this.</summary>
+    public float EffectsLevel { get => effectsLevel; set => effectsLevel = float.IsNaN(value) ? 1f : Maths.Clamp01(value); }
+
     public IAudioOutput Output => output;
 
     /// <summary>Nothing is heard while the game is held under a full-screen ad.</summary>
@@ -150,7 +158,7 @@ public sealed class AudioSystem
 
     /// <summary>Plays a clip once at a point; it does not follow anything afterwards.</summary>
     public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f, float pitch = 1f) =>
-        output.PlayOneShot(clip, Maths.Clamp01(volume), pitch > 0f ? pitch : 1f, position);
+        output.PlayOneShot(clip, Maths.Clamp01(volume) * effectsLevel, pitch > 0f ? pitch : 1f, position);
 
     /// <summary>
     /// Moves the volumes one frame of <paramref name="dt"/> seconds along their ramps and hands them, with
@@ -164,7 +172,7 @@ public sealed class AudioSystem
         for (int i = 0; i < Sources.Count; i++)
         {
             var s = Sources[i];
-            float target = s.mute ? 0f : Maths.Clamp01(s.volume);
+            float target = s.mute ? 0f : Maths.Clamp01(s.volume) * musicLevel;
             if (!s.heard || !s.isPlaying)
             {
                 // A source that is only now starting begins at its volume: there is nothing to click against.
@@ -173,7 +181,7 @@ public sealed class AudioSystem
                 continue;
             }
             // Ramps run at a pace set by the source's full volume, so a fall always takes the same time.
-            float full = MathF.Max(Maths.Clamp01(s.volume), s.heardVolume);
+            float full = MathF.Max(Maths.Clamp01(s.volume) * musicLevel, s.heardVolume);
             s.heardVolume = Toward(s.heardVolume, target, full * dt / RiseRamp, full * dt / FallRamp);
         }
         output.Sync(Sources, MasterVolume);

@@ -17,6 +17,33 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
     public static Bounds FromCenter(Vector3 c, Vector3 size) => new(c - size * 0.5f, c + size * 0.5f);
 
     public Bounds Encapsulate(in Bounds o) => new(Vector3.Min(Min, o.Min), Vector3.Max(Max, o.Max));
+
+    public Bounds Expanded(float by) => new(Min - new Vector3(by), Max + new Vector3(by));
+
+    /// <summary>Whether the segment from a to b passes through the box (or starts or ends inside it).</summary>
+    public bool IntersectsSegment(Vector3 a, Vector3 b)
+    {
+        float t0 = 0f, t1 = 1f;
+        var d = b - a;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            float v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float lo = axis == 0 ? Min.X : axis == 1 ? Min.Y : Min.Z;
+            float hi = axis == 0 ? Max.X : axis == 1 ? Max.Y : Max.Z;
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            float ta = (lo - o) / v, tb = (hi - o) / v;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
 }
 
 /// <summary>A collision shape on an object: solid, or a trigger that only reports contacts.</summary>

@@ -158,6 +158,49 @@ public sealed class Engine
     /// <summary>Build and user settings the scenes read (the online time address, say).</summary>
     public GameSettings Settings { get; set; } = GameSettings.Shipped;
 
+    /// <summary>The player's own settings (sound levels, interface size, comfort options, key bindings).</summary>
+    public PlayerOptions Options
+    {
+        get => options;
+        set
+        {
+            options = value;
+            Input.Bindings = value.Bindings;
+        }
+    }
+
+    PlayerOptions options = new();
+    PlayerOptions? optionsOutsideScene;
+    static readonly KeyBindings PlaybackBindings = new();
+
+    /// <summary>
+    /// For the scene being built: it plays with these options (a replay, with the ones it was recorded with); the
+    /// player's own come back at the next scene load and are never overwritten by these.
+    /// </summary>
+    internal void UseOptionsForScene(PlayerOptions sceneOptions)
+    {
+        optionsOutsideScene ??= options;
+        sceneOptions.MarkSaved();
+        Options = sceneOptions;
+    }
+
+    /// <summary>Where the player's settings are kept; changed settings are written at the end of the frame that changed them.</summary>
+    public PlayerOptionsFile? OptionsFile { get; set; }
+
+    /// <summary>Writes the player's settings if they changed (and no slider is still held).</summary>
+    public void SaveOptions(bool evenWhileHeld = false)
+    {
+        if (!options.Dirty || (options.Holding && !evenWhileHeld)) return;
+        // Options a scene plays with for itself (a replay's) are never the player's to keep.
+        if (optionsOutsideScene != null)
+        {
+            options.MarkSaved();
+            return;
+        }
+        if (OptionsFile != null) OptionsFile.Save(options);
+        else options.MarkSaved();
+    }
+
     /// <summary>Text requests over HTTP; nothing is asked unless an option that needs it is on.</summary>
     public IHttpText Http { get; set; } = new HttpTextClient();
 
@@ -212,6 +255,7 @@ public sealed class Engine
     {
         Audio.Suspended = true;
         Ui.ModalOnly = true;
+        ApplyOptions();
         // The ad is drawn over whatever scene is loaded, started or not.
         SceneLoadedThisFrame = false;
         Input.BeginFrame(gameHeld: true);
@@ -233,8 +277,20 @@ public sealed class Engine
 
     void ReadInput()
     {
+        ApplyOptions();
         Input.BeginFrame();
+        if (Input.FullScreenToggled) Application.FullScreen = !Application.FullScreen;
         Ui.AfterInput(Input);
+    }
+
+    /// <summary>The player's settings take effect at once: the levels, the interface size and the keys of this frame.</summary>
+    void ApplyOptions()
+    {
+        // A replay's keys were recorded as the default keys of their actions.
+        Input.Bindings = Playback != null ? PlaybackBindings : options.Bindings;
+        Ui.InterfaceScale = options.InterfaceScale;
+        Audio.MusicLevel = options.MusicVolume;
+        Audio.EffectsLevel = options.EffectsVolume;
     }
 
     void StartNewObjects()
@@ -339,6 +395,7 @@ public sealed class Engine
             SceneLoadedThisFrame = true;
         }
         if (Prefs.IsDirty) Prefs.Flush();
+        SaveOptions();
     }
 
     // ---- scenes ------------------------------------------------------------------------------
@@ -363,6 +420,11 @@ public sealed class Engine
         sandbox.Close();
         // A recording or a replay lasts one scene; the random source as it stands now is where the new scene's starts.
         Recording = null;
+        if (optionsOutsideScene != null)
+        {
+            Options = optionsOutsideScene;
+            optionsOutsideScene = null;
+        }
         Playback = pendingPlayback != null ? new ReplayPlayer(pendingPlayback) : null;
         pendingPlayback = null;
         RandomAtLoad = (Random.Seed, Random.Draws);

@@ -75,6 +75,7 @@ public sealed class GameSettings
     public const string TimeUrlSetting = "DailyGift:TimeUrl";
     public const string UseOnlineTimeSetting = "DailyGift:UseOnlineTime";
     public const string AntiAliasingSetting = "Video:AntiAliasing";
+    public const string WorldScaleSetting = "Video:WorldScale";
 
     /// <summary>This build's values; settings.json ships the same.</summary>
     public static IReadOnlyDictionary<string, string> BuiltIn { get; } = new Dictionary<string, string>
@@ -99,6 +100,7 @@ public sealed class GameSettings
         [TimeUrlSetting] = "",
         [UseOnlineTimeSetting] = "false",
         [AntiAliasingSetting] = "auto",
+        [WorldScaleSetting] = "100",
     };
 
     readonly byte[] key;
@@ -150,6 +152,13 @@ public sealed class GameSettings
 
     /// <summary>Smooth edges (multisampling) in the window: on, off, or null for the host to choose (on where it is cheap).</summary>
     public bool? AntiAliasing { get; private init; }
+
+    /// <summary>
+    /// Share of the window's resolution the 3D world is drawn at (0.25 to 1; the shipped 1 draws it at full size).
+    /// Below 1 the world is drawn into a smaller picture and scaled up, the interface still at full resolution:
+    /// for machines that draw in software, where every pixel costs.
+    /// </summary>
+    public float WorldScale { get; private init; } = 1f;
 
     /// <summary>
     /// The built-in values with this machine's identifier, read from disk without writing anything: what a
@@ -305,9 +314,12 @@ public sealed class GameSettings
             antiAliasing = aa;
         }
 
+        float worldScale = Number(get, WorldScaleSetting, 25f, 100f) / 100f;
+
         return new GameSettings(salt, key, iv, deviceId, prefsPath, seed, font.Length > 0 ? font : null, ads, timeUrl, useOnlineTime)
         {
             AntiAliasing = antiAliasing,
+            WorldScale = worldScale,
         };
     }
 
@@ -397,5 +409,5 @@ public sealed class GameSettings
     /// <summary>Everything but the secrets.</summary>
     public override string ToString() =>
         $"device {DeviceId}, prefs {PrefsPath ?? "not kept"}, seed {(Seed?.ToString(CultureInfo.InvariantCulture) ?? "random")}, " +
-        $"font {FontPath ?? "default"}, time {(UseOnlineTime ? TimeUrl : "local")}, anti-aliasing {AntiAliasing switch { true => "on", false => "off", null => "auto" }}, ads {Ads.AppId}";
+        $"font {FontPath ?? "default"}, time {(UseOnlineTime ? TimeUrl : "local")}, anti-aliasing {AntiAliasing switch { true => "on", false => "off", null => "auto" }}, world at {WorldScale * 100f:0} %, ads {Ads.AppId}";
 }

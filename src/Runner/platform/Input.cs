@@ -6,8 +6,19 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct TouchPoint(int Id, TouchPhase Phase, Vector2 Position);
 
+/// <summary>Gamepad buttons the game reads; a flick of the left stick counts as a press of its direction.</summary>
+public enum PadButton { DpadLeft, DpadRight, DpadUp, DpadDown, StickLeft, StickRight, StickUp, StickDown, A, B, Start, Count }
+
 /// <summary>Keys the game and host care about; the host maps them by physical position.</summary>
-public enum Key { None, Escape, Left, Right, Up, Down, A, D, W, S, Space, P, Enter, F11, F12, LeftAlt, RightAlt, M, Count }
+public enum Key
+{
+    None, Escape, Left, Right, Up, Down, A, D, W, S, Space, P, Enter, F11, F12, LeftAlt, RightAlt, M,
+    B, C, E, F, G, H, I, J, K, L, N, O, Q, R, T, U, V, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl,
+    Insert, Delete, Home, End, PageUp, PageDown, Comma, Period, Slash, Semicolon, Minus, Equal,
+    Count,
+}
 
 /// <summary>
 /// This frame's input as the behaviours see it. Pointer positions are pixels with y upwards from the
@@ -57,6 +68,31 @@ public sealed class InputState
     public bool IsKeyDown(Key k) => keys[(int)k];
     public bool WasKeyPressed(Key k) => keyPressed[(int)k];
 
+    /// <summary>Which keys do what; the engine hands it the player's bindings.</summary>
+    public KeyBindings Bindings { get; set; } = new();
+
+    /// <summary>A key bound to the action went down this frame.</summary>
+    public bool WasActionPressed(GameAction action)
+    {
+        foreach (var k in Bindings.KeysOf(action))
+            if (keyPressed[(int)k]) return true;
+        return false;
+    }
+
+    /// <summary>The keys that went down this frame, in the order they went down.</summary>
+    public IReadOnlyList<Key> PressedInOrder => pressedOrder;
+
+    /// <summary>The gamepad buttons that went down this frame, in order.</summary>
+    public IReadOnlyList<PadButton> PadPressedInOrder => padOrder;
+
+    public bool WasPadPressed(PadButton b) => padPressed[(int)b];
+
+    /// <summary>Whether the window has the focus (and is not minimised); a host without a window always has it.</summary>
+    public bool Focused { get; private set; } = true;
+
+    public bool ShiftHeld => keys[(int)Key.LeftShift] || keys[(int)Key.RightShift];
+    public bool AltHeld => keys[(int)Key.LeftAlt] || keys[(int)Key.RightAlt];
+
     // ---- host side -------------------------------------------------------------------------
 
     public void SetScreenSize(int width, int height)
@@ -86,8 +122,64 @@ public sealed class InputState
 
     public void FeedKey(Key k, bool down)
     {
-        if (down && !rawKeys[(int)k]) rawKeyPressed[(int)k] = true;
+        if (k <= Key.None || k >= Key.Count) return;
+        if (down && !rawKeys[(int)k])
+        {
+            rawKeyPressed[(int)k] = true;
+            if (rawPressOrder.Count < MaxPressesPerFrame) rawPressOrder.Add(Press.OfKey(k));
+        }
         rawKeys[(int)k] = down;
+    }
+
+    /// <summary>A gamepad button (or a stick flick standing for one) went down or up.</summary>
+    public void FeedPad(PadButton b, bool down)
+    {
+        if (down && !rawPad[(int)b])
+        {
+            rawPadPressed[(int)b] = true;
+            if (rawPressOrder.Count < MaxPressesPerFrame) rawPressOrder.Add(Press.OfPad(b));
+        }
+        rawPad[(int)b] = down;
+    }
+
+    /// <summary>A gamepad was unplugged: its buttons are let go.</summary>
+    public void ReleasePad()
+    {
+        for (int i = 0; i < rawPad.Length; i++) rawPad[i] = false;
+    }
+
+    /// <summary>The window gained or lost the focus.</summary>
+    public void FeedFocus(bool focused) => rawFocused = focused;
+
+    bool rawFocused = true;
+
+    /// <summary>More presses than this between two frames are dropped (nobody presses so many).</summary>
+    const int MaxPressesPerFrame = 32;
+
+    readonly record struct Press(Key Key, PadButton? Pad)
+    {
+        public static Press OfKey(Key k) => new(k, null);
+        public static Press OfPad(PadButton b) => new(Key.None, b);
+    }
+
+    readonly List<Press> rawPressOrder = new();
+    readonly List<Key> pressedOrder = new();
+    readonly List<PadButton> padOrder = new();
+    readonly bool[] rawPad = new bool[(int)PadButton.Count];
+    readonly bool[] rawPadPressed = new bool[(int)PadButton.Count];
+    readonly bool[] padPressed = new bool[(int)PadButton.Count];
+
+    /// <summary>
+    /// Hides a key from the game until it is let go, from this frame on: a key the interface used for itself
+    /// (the key a rebind waited for, the Enter of Alt+Enter) presses nothing else.
+    /// </summary>
+    internal void Swallow(Key k)
+    {
+        if (k <= Key.None || k >= Key.Count) return;
+        keys[(int)k] = false;
+        keyPressed[(int)k] = false;
+        pressedOrder.Remove(k);
+        if (rawKeys[(int)k]) heldUnderAd[(int)k] = true;
     }
 
     // ---- engine side -----------------------------------------------------------------------
@@ -135,6 +227,21 @@ public sealed class InputState
         touches.AddRange(rawTouches);
         rawTouches.Clear();
 
+        Focused = rawFocused;
+        pressedOrder.Clear();
+        padOrder.Clear();
+        foreach (var p in rawPressOrder)
+        {
+            if (p.Pad is { } pad) padOrder.Add(pad);
+            else if (!gameHeld) pressedOrder.Add(p.Key);
+        }
+        rawPressOrder.Clear();
+        for (int i = 0; i < padPressed.Length; i++)
+        {
+            padPressed[i] = rawPadPressed[i] && !gameHeld;
+            rawPadPressed[i] = false;
+        }
+
         for (int i = 0; i < keys.Length; i++)
         {
             keys[i] = rawKeys[i] || rawKeyPressed[i];
@@ -148,9 +255,21 @@ public sealed class InputState
                 else keys[i] = false;
             }
         }
+        TakeAltEnter();
     }
 
     readonly bool[] heldUnderAd = new bool[(int)Key.Count];
+
+    /// <summary>F11 or Alt+Enter went down this frame: the window goes to full screen or back.</summary>
+    public bool FullScreenToggled { get; private set; }
+
+    void TakeAltEnter()
+    {
+        bool altEnter = AltHeld && keyPressed[(int)Key.Enter];
+        FullScreenToggled = keyPressed[(int)Key.F11] || altEnter;
+        // The Enter of Alt+Enter is the window's: it presses no button and plays nothing.
+        if (altEnter) Swallow(Key.Enter);
+    }
 
     // ---- keyboard play ----------------------------------------------------------------------
     // A swipe key plays a short drag of the primary pointer: a press in the middle of the screen,
@@ -166,22 +285,38 @@ public sealed class InputState
     bool keySwipeActive;
     bool syntheticPress;
 
-    /// <summary>The drag direction (y upwards) that a key gives, or zero for keys that are not swipes.</summary>
-    public static Vector2 SwipeOfKey(Key k) => k switch
+    /// <summary>The drag direction (y upwards) that a key gives with the default bindings, or zero for keys that are not swipes.</summary>
+    public static Vector2 SwipeOfKey(Key k) => SwipeOf(new KeyBindings().ActionOf(k));
+
+    /// <summary>The drag direction a key gives with the present bindings.</summary>
+    public Vector2 SwipeOfBoundKey(Key k) => SwipeOf(Bindings.ActionOf(k));
+
+    static Vector2 SwipeOf(GameAction? action) => action switch
     {
-        Key.Left or Key.A => new Vector2(-1, 0),
-        Key.Right or Key.D => new Vector2(1, 0),
-        Key.Up or Key.W or Key.Space => new Vector2(0, 1),
-        Key.Down or Key.S => new Vector2(0, -1),
+        GameAction.Left => new Vector2(-1, 0),
+        GameAction.Right => new Vector2(1, 0),
+        GameAction.Jump => new Vector2(0, 1),
+        GameAction.Roll => new Vector2(0, -1),
         _ => Vector2.Zero,
     };
 
+    /// <summary>The drag a gamepad button gives: the D-pad and stick flicks change lane, jump and roll; A jumps, B rolls.</summary>
+    public static Vector2 SwipeOfPad(PadButton b) => b switch
+    {
+        PadButton.DpadLeft or PadButton.StickLeft => new Vector2(-1, 0),
+        PadButton.DpadRight or PadButton.StickRight => new Vector2(1, 0),
+        PadButton.DpadUp or PadButton.StickUp or PadButton.A => new Vector2(0, 1),
+        PadButton.DpadDown or PadButton.StickDown or PadButton.B => new Vector2(0, -1),
+        _ => Vector2.Zero,
+    };
+
+    /// <summary>Swipes queue in the order their keys and buttons went down, so two in one frame both play.</summary>
     void QueueKeySwipes()
     {
-        for (int i = 0; i < rawKeyPressed.Length; i++)
+        foreach (var p in rawPressOrder)
         {
-            if (!rawKeyPressed[i]) continue;
-            var dir = SwipeOfKey((Key)i);
+            if (p.Key == Key.Enter && (rawKeys[(int)Key.LeftAlt] || rawKeys[(int)Key.RightAlt])) continue;
+            var dir = p.Pad is { } pad ? SwipeOfPad(pad) : SwipeOfBoundKey(p.Key);
             if (dir != Vector2.Zero && keySwipes.Count < 4) keySwipes.Enqueue(dir);
         }
     }
@@ -230,28 +365,58 @@ public sealed class InputState
         return false;
     }
 
+    /// <summary>
+    /// The host's input since the last frame. Keys bound to an action are written as that action's first default
+    /// key, so the capture means the same whatever the bindings: a replay plays with the default bindings.
+    /// </summary>
     internal RawInput CaptureRaw()
     {
-        int keyMask = 0, pressedMask = 0;
+        var down = new List<int>();
+        var pressed = new List<int>();
         for (int i = 0; i < rawKeys.Length; i++)
         {
-            if (rawKeys[i]) keyMask |= 1 << i;
-            if (rawKeyPressed[i]) pressedMask |= 1 << i;
+            if (rawKeys[i]) down.Add(Portable((Key)i));
+            if (rawKeyPressed[i]) pressed.Add(Portable((Key)i));
         }
-        return new RawInput(rawHeld, rawPressed, rawReleased, rawPosition, keyMask, pressedMask, ScreenWidth, ScreenHeight,
-            rawTouches.Count == 0 ? [] : rawTouches.ToArray());
+        var order = new int[rawPressOrder.Count];
+        for (int i = 0; i < order.Length; i++)
+            order[i] = rawPressOrder[i].Pad is { } pad ? -1 - (int)pad : Portable(rawPressOrder[i].Key);
+        var pads = new List<int>();
+        for (int i = 0; i < rawPad.Length; i++)
+        {
+            if (rawPad[i]) pads.Add(i);
+            if (rawPadPressed[i]) pads.Add(100 + i);
+        }
+        return new RawInput(rawHeld, rawPressed, rawReleased, rawHostDown, rawFocused, rawPosition, down.ToArray(), pressed.ToArray(), order,
+            pads.ToArray(), ScreenWidth, ScreenHeight, rawTouches.Count == 0 ? [] : rawTouches.ToArray());
     }
+
+    int Portable(Key k) => (int)(Bindings.ActionOf(k) is { } action && KeyBindings.DefaultKeys(action) is [var first, ..] ? first : k);
 
     internal void RestoreRaw(in RawInput raw)
     {
         rawHeld = raw.Held;
         rawPressed = raw.Pressed;
         rawReleased = raw.Released;
+        rawHostDown = raw.HostDown;
+        rawFocused = raw.Focused;
         rawPosition = raw.Position;
-        for (int i = 0; i < rawKeys.Length; i++)
+        Array.Clear(rawKeys);
+        Array.Clear(rawKeyPressed);
+        foreach (var k in raw.KeysDown) if (k > 0 && k < rawKeys.Length) rawKeys[k] = true;
+        foreach (var k in raw.KeysPressed) if (k > 0 && k < rawKeys.Length) rawKeyPressed[k] = true;
+        rawPressOrder.Clear();
+        foreach (var p in raw.PressOrder)
         {
-            rawKeys[i] = (raw.Keys & (1 << i)) != 0;
-            rawKeyPressed[i] = (raw.KeysPressed & (1 << i)) != 0;
+            if (p < 0 && -1 - p < (int)PadButton.Count) rawPressOrder.Add(Press.OfPad((PadButton)(-1 - p)));
+            else if (p > 0 && p < (int)Key.Count) rawPressOrder.Add(Press.OfKey((Key)p));
+        }
+        Array.Clear(rawPad);
+        Array.Clear(rawPadPressed);
+        foreach (var b in raw.Pads)
+        {
+            if (b >= 0 && b < rawPad.Length) rawPad[b] = true;
+            else if (b >= 100 && b - 100 < rawPadPressed.Length) rawPadPressed[b - 100] = true;
         }
         SetScreenSize(raw.ScreenWidth, raw.ScreenHeight);
         rawTouches.Clear();
@@ -259,15 +424,23 @@ public sealed class InputState
     }
 
     /// <summary>Forgets whatever the host reported since the last frame (a replay plays its own input instead).</summary>
-    internal void DropRaw() => RestoreRaw(CaptureRaw() with { Pressed = false, Released = false, KeysPressed = 0, Touches = [] });
+    internal void DropRaw() => RestoreRaw(CaptureRaw() with { Pressed = false, Released = false, HostDown = false, KeysPressed = [], PressOrder = [], Touches = [] });
 }
 
-/// <summary>The input a host reported between two frames (keys as bit masks by <see cref="Key"/>).</summary>
-public readonly record struct RawInput(bool Held, bool Pressed, bool Released, Vector2 Position, int Keys, int KeysPressed,
-    int ScreenWidth, int ScreenHeight, TouchPoint[] Touches)
+/// <summary>
+/// The input a host reported between two frames: the pointer, the keys held and pressed (by <see cref="Key"/>), the
+/// presses in order (a key, or a gamepad button as −1 − its number), the gamepad buttons held (their numbers) and
+/// pressed (100 + their numbers), the screen, the focus and the touches.
+/// </summary>
+public readonly record struct RawInput(bool Held, bool Pressed, bool Released, bool HostDown, bool Focused, Vector2 Position, int[] KeysDown,
+    int[] KeysPressed, int[] PressOrder, int[] Pads, int ScreenWidth, int ScreenHeight, TouchPoint[] Touches)
 {
+    public static RawInput None => new(false, false, false, false, true, Vector2.Zero, [], [], [], [], 1, 1, []);
+
     public bool SameAs(in RawInput o) =>
-        Held == o.Held && Pressed == o.Pressed && Released == o.Released && Position == o.Position && Keys == o.Keys
-        && KeysPressed == o.KeysPressed && ScreenWidth == o.ScreenWidth && ScreenHeight == o.ScreenHeight
+        Held == o.Held && Pressed == o.Pressed && Released == o.Released && HostDown == o.HostDown && Focused == o.Focused
+        && Position == o.Position && ScreenWidth == o.ScreenWidth && ScreenHeight == o.ScreenHeight
+        && KeysDown.AsSpan().SequenceEqual(o.KeysDown) && KeysPressed.AsSpan().SequenceEqual(o.KeysPressed)
+        && PressOrder.AsSpan().SequenceEqual(o.PressOrder) && Pads.AsSpan().SequenceEqual(o.Pads)
         && Touches.AsSpan().SequenceEqual(o.Touches);
 }

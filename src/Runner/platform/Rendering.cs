@@ -149,6 +149,12 @@ public sealed class Camera : Component
     public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.2f, 0.3f, 0.5f);
 
+    /// <summary>
+    /// With a colour, the sky is a gradient from it at the top of the picture down to the background
+    /// colour at the horizon (where the fog, of the background's colour, meets it); without, plain background.
+    /// </summary>
+    public Color? skyTopColor;
+
     /// <summary>Of the cameras switched on, the one with the highest depth is the one drawn from.</summary>
     public float depth;
 

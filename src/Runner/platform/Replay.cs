@@ -60,7 +60,7 @@ public sealed class Replay
             }
             w.Write(Frames.Count);
             float lastDt = float.NaN;
-            var lastInput = default(RawInput) with { Touches = [] };
+            var lastInput = RawInput.None;
             foreach (var f in Frames)
             {
                 // One byte a frame while nothing changes: bit 0 a new frame time follows, bit 1 held, bit 2 new input follows.
@@ -78,11 +78,13 @@ public sealed class Replay
 
     static void WriteInput(BinaryWriter w, in RawInput i)
     {
-        w.Write((byte)((i.Held ? 1 : 0) | (i.Pressed ? 2 : 0) | (i.Released ? 4 : 0)));
+        w.Write((byte)((i.Held ? 1 : 0) | (i.Pressed ? 2 : 0) | (i.Released ? 4 : 0) | (i.HostDown ? 8 : 0) | (i.Focused ? 16 : 0)));
         w.Write(i.Position.X);
         w.Write(i.Position.Y);
-        w.Write(i.Keys);
-        w.Write(i.KeysPressed);
+        Ints(w, i.KeysDown);
+        Ints(w, i.KeysPressed);
+        Ints(w, i.PressOrder);
+        Ints(w, i.Pads);
         w.Write(i.ScreenWidth);
         w.Write(i.ScreenHeight);
         w.Write(i.Touches.Length);
@@ -93,6 +95,21 @@ public sealed class Replay
             w.Write(t.Position.X);
             w.Write(t.Position.Y);
         }
+    }
+
+    static void Ints(BinaryWriter w, int[] values)
+    {
+        w.Write7BitEncodedInt(values.Length);
+        foreach (var v in values) w.Write7BitEncodedInt(v);
+    }
+
+    static int[] ReadInts(BinaryReader r)
+    {
+        int n = r.Read7BitEncodedInt();
+        if (n < 0 || n > 256) throw new InvalidDataException();
+        var values = new int[n];
+        for (int i = 0; i < n; i++) values[i] = r.Read7BitEncodedInt();
+        return values;
     }
 
     /// <summary>Reads a replay's text whole; any fault gives a message in the player's words and no replay.</summary>
@@ -125,7 +142,7 @@ public sealed class Replay
             int frames = r.ReadInt32();
             if (frames < 0 || frames > 50_000_000) throw new InvalidDataException();
             float dt = float.NaN;
-            var input = default(RawInput) with { Touches = [] };
+            var input = RawInput.None;
             for (int i = 0; i < frames; i++)
             {
                 byte flags = r.ReadByte();
@@ -150,9 +167,13 @@ public sealed class Replay
     static RawInput ReadInput(BinaryReader r)
     {
         byte b = r.ReadByte();
-        if (b > 7) throw new InvalidDataException();
+        if (b > 31) throw new InvalidDataException();
         var pos = new Vector2(r.ReadSingle(), r.ReadSingle());
-        int keys = r.ReadInt32(), pressed = r.ReadInt32(), w = r.ReadInt32(), h = r.ReadInt32();
+        var down = ReadInts(r);
+        var pressed = ReadInts(r);
+        var order = ReadInts(r);
+        var pads = ReadInts(r);
+        int w = r.ReadInt32(), h = r.ReadInt32();
         int n = r.ReadInt32();
         if (n < 0 || n > 64 || w < 1 || h < 1) throw new InvalidDataException();
         var touches = new TouchPoint[n];
@@ -163,7 +184,7 @@ public sealed class Replay
             if (phase > (byte)TouchPhase.Canceled) throw new InvalidDataException();
             touches[i] = new TouchPoint(id, (TouchPhase)phase, new Vector2(r.ReadSingle(), r.ReadSingle()));
         }
-        return new RawInput((b & 1) != 0, (b & 2) != 0, (b & 4) != 0, pos, keys, pressed, w, h, touches);
+        return new RawInput((b & 1) != 0, (b & 2) != 0, (b & 4) != 0, (b & 8) != 0, (b & 16) != 0, pos, down, pressed, order, pads, w, h, touches);
     }
 
     /// <summary>A short digest of scene templates: their names, tags, placement, colliders and parts, depth first.</summary>

@@ -26,9 +26,30 @@ public sealed class Canvas : Component
     /// <summary>While shown, it takes every press and key: buttons of the canvases beneath get none.</summary>
     public bool modal;
 
+    /// <summary>
+    /// The reference area the layout needs to stay tidy; a larger interface scale is held back so that this much
+    /// still fits in the window. Zero: the whole reference area.
+    /// </summary>
+    public Vector2 minimumArea;
+
     /// <summary>Reference pixels to screen pixels: the whole reference area fits in the window.</summary>
     public float ScaleFor(int screenWidth, int screenHeight) =>
         MathF.Min(screenWidth / referenceWidth, screenHeight / referenceHeight);
+
+    /// <summary>
+    /// The scale with the player's interface size applied: smaller down to any size, larger only as far as
+    /// <see cref="minimumArea"/> still fits.
+    /// </summary>
+    public float ScaleFor(int screenWidth, int screenHeight, float interfaceScale)
+    {
+        float fit = ScaleFor(screenWidth, screenHeight);
+        float scaled = fit * interfaceScale;
+        if (interfaceScale <= 1f) return scaled;
+        float needW = minimumArea.X > 0 ? minimumArea.X : referenceWidth;
+        float needH = minimumArea.Y > 0 ? minimumArea.Y : referenceHeight;
+        float most = MathF.Min(screenWidth / needW, screenHeight / needH);
+        return MathF.Max(fit, MathF.Min(scaled, most));
+    }
 
     internal override void OnAttach(Engine engine) => engine.Ui.Canvases.Add(this);
     internal override void OnDetach(Engine engine) => engine.Ui.Canvases.Remove(this);
@@ -122,6 +143,18 @@ public sealed class UiButton : Component
     /// <summary>A key that clicks the button while it is shown.</summary>
     public Key hotkey = Key.None;
 
+    /// <summary>An action whose keys click the button while it is shown (the player may rebind them); it stands in for <see cref="hotkey"/>.</summary>
+    public GameAction? action;
+
+    /// <summary>Escape (the back key, or a gamepad's B in a menu) clicks the button while it is the topmost one that says so.</summary>
+    public bool backKey;
+
+    /// <summary>The key a player presses for this button now: the first key of its action, else its own key.</summary>
+    public Key ShownKey(KeyBindings bindings) => action is { } a ? bindings.KeysOf(a).FirstOrDefault() : hotkey;
+
+    /// <summary>Whether keyboard and gamepad focus stops on this button.</summary>
+    public bool focusable = true;
+
     /// <summary>The pointer went down on this button and has not been released yet.</summary>
     public bool isPressed { get; internal set; }
 
@@ -129,6 +162,64 @@ public sealed class UiButton : Component
     {
         if (interactable) onClick?.Invoke();
     }
+}
+
+/// <summary>
+/// A slider on a button: dragging along the button sets its value, and with the focus on it Left and Right
+/// (or the D-pad) step it. It shows its value through a fill picture and a knob.
+/// </summary>
+public sealed class UiSlider : Component
+{
+    float v;
+
+    /// <summary>0..1.</summary>
+    public float value
+    {
+        get => v;
+        set => v = float.IsNaN(value) ? 0f : Maths.Clamp01(value);
+    }
+
+    /// <summary>Values snap to multiples of this (0: no snapping); Left and Right move by one.</summary>
+    public float step = 0.05f;
+
+    public UiImage? fill;
+    public Widget? knob;
+
+    /// <summary>Called with the new value while it moves.</summary>
+    public Action<float>? onChanged;
+
+    /// <summary>Called when the drag ends (or after a step from a key).</summary>
+    public Action? onReleased;
+
+    internal bool dragging;
+
+    /// <summary>A pointer is dragging the slider now.</summary>
+    public bool IsDragging => dragging;
+
+    internal void Set(float to)
+    {
+        if (step > 0f) to = MathF.Round(to / step) * step;
+        to = Maths.Clamp01(to);
+        if (MathF.Abs(to - v) < 1e-5f) return;
+        value = to;
+        onChanged?.Invoke(value);
+    }
+
+    /// <summary>Places the fill and the knob for the present value.</summary>
+    public void Show()
+    {
+        if (fill != null) fill.fillAmount = v;
+        if (knob != null && knob.gameObject.transform.Parent?.gameObject.GetComponent<Widget>() is { } track)
+            knob.offset = new Vector2(v * track.size.X, knob.offset.Y);
+    }
+}
+
+/// <summary>
+/// A panel whose buttons the keyboard and gamepad walk (Tab, Shift+Tab, the arrows, the D-pad): the topmost shown
+/// one holds the focus.
+/// </summary>
+public sealed class FocusScope : Component
+{
 }
 
 /// <summary>A scroll bar: its handle's share of the track and its position.</summary>
@@ -178,6 +269,21 @@ public sealed class UiSystem
 
     public readonly List<Canvas> Canvases = new();
 
+    /// <summary>The player's interface size (the engine sets it from the options).</summary>
+    public float InterfaceScale = 1f;
+
+    /// <summary>The button the keyboard or gamepad would press; null until the player walks the buttons.</summary>
+    public UiButton? Focused { get; private set; }
+
+    /// <summary>The focus ring shows: the player is walking the buttons by keyboard or gamepad (a mouse press hides it).</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>
+    /// While set, the next key that goes down is handed to it (a rebind waiting for its key) and does nothing else:
+    /// no button's key, no back key, no focus step.
+    /// </summary>
+    public Action<Key>? KeyCapture;
+
     /// <summary>The button clicked (by pointer or key) in this frame's input, or null: it is drawn pressed.</summary>
     public UiButton? ClickedThisFrame { get; private set; }
 
@@ -196,7 +302,7 @@ public sealed class UiSystem
             var o = canvas.gameObject;
             if (o.IsDestroyed || !o.activeInHierarchy) continue;
             if (canvas.modal) { inputFrom = draws.Count; modalShown = true; }
-            float scale = canvas.ScaleFor(screenWidth, screenHeight);
+            float scale = canvas.ScaleFor(screenWidth, screenHeight, InterfaceScale);
             var screen = new Rect(0, 0, screenWidth, screenHeight);
             var children = o.transform.Children;
             for (int i = 0; i < children.Count; i++) Walk(children[i].gameObject, screen, scale);
@@ -262,6 +368,9 @@ public sealed class UiSystem
     {
         ClickedThisFrame = null;
         Layout(input.ScreenWidth, input.ScreenHeight);
+        if (input.RawPressed) FocusVisible = false;
+        if (pressed != null && pressed.GetComponent<UiSlider>() is { } slider && !pressed.gameObject.IsDestroyed)
+            Drag(slider, pressed, input);
         if (pressed != null && (input.RawReleased || !input.RawHeld))
         {
             var b = pressed;
@@ -271,16 +380,150 @@ public sealed class UiSystem
                 Fire(b);
         }
 
+        if (KeyCapture is { } capture && input.PressedInOrder.Count > 0)
+        {
+            var k = input.PressedInOrder[0];
+            foreach (var other in input.PressedInOrder.ToArray()) input.Swallow(other);
+            capture(k);
+            return;
+        }
+
+        if (Navigate(input)) return;
+
         // One click per frame, and the topmost shown button wins, as for the pointer: with a panel open over
         // the HUD, the panel's button takes the key, not the HUD button under it.
         for (int i = draws.Count - 1; i >= InputFrom; i--)
         {
             var b = draws[i].Owner.GetComponent<UiButton>();
-            if (b != null && b.hotkey != Key.None && b.interactable && input.WasKeyPressed(b.hotkey) && draws[i].Owner.activeInHierarchy)
+            if (b == null || !b.interactable || !draws[i].Owner.activeInHierarchy) continue;
+            if (b.backKey && input.WasKeyPressed(Key.Escape) || KeyClicks(b, input))
             {
                 Fire(b);
                 break;
             }
         }
+    }
+
+    static bool KeyClicks(UiButton b, InputState input) =>
+        b.action is { } action
+            ? input.WasActionPressed(action) || action == GameAction.Pause && input.WasPadPressed(PadButton.Start)
+            : b.hotkey != Key.None && input.WasKeyPressed(b.hotkey);
+
+    void Drag(UiSlider slider, UiButton on, InputState input)
+    {
+        var r = on.GetComponent<Widget>()?.ScreenRect ?? default;
+        if (r.Width <= 0f) return;
+        slider.dragging = input.RawHeld || input.RawPressed;
+        slider.Set((input.PointerPosition.X - r.X) / r.Width);
+        slider.Show();
+        if (!slider.dragging) slider.onReleased?.Invoke();
+    }
+
+    // ---- keyboard and gamepad focus ------------------------------------------------------------
+
+    readonly List<UiButton> scopeButtons = new();
+
+    /// <summary>The buttons of the topmost shown focus scope, in the order they were made.</summary>
+    public IReadOnlyList<UiButton> FocusableButtons()
+    {
+        scopeButtons.Clear();
+        for (int i = draws.Count - 1; i >= InputFrom; i--)
+        {
+            var scope = draws[i].Owner.GetComponent<FocusScope>();
+            if (scope == null || !draws[i].Owner.activeInHierarchy) continue;
+            for (int j = i; j < draws.Count; j++)
+            {
+                var o = draws[j].Owner;
+                if (o.GetComponent<UiButton>() is { interactable: true, focusable: true } b && o.activeInHierarchy && IsUnder(o, scope.gameObject))
+                    scopeButtons.Add(b);
+            }
+            if (scopeButtons.Count > 0) break;
+        }
+        return scopeButtons;
+    }
+
+    static bool IsUnder(GameObject o, GameObject root)
+    {
+        for (var t = o.transform; t != null; t = t.Parent)
+            if (t.gameObject == root) return true;
+        return false;
+    }
+
+    /// <summary>Moves the focus to a button (showing the ring), as a walk by keyboard would.</summary>
+    public void Focus(UiButton? b)
+    {
+        Focused = b;
+        FocusVisible = b != null;
+    }
+
+    /// <summary>
+    /// Tab and Shift+Tab, the arrows, the D-pad and the stick walk the topmost scope's buttons and wrap around;
+    /// Enter or A press the focused one, Left and Right step a focused slider. True when the input was used.
+    /// </summary>
+    bool Navigate(InputState input)
+    {
+        var buttons = FocusableButtons();
+        if (buttons.Count == 0)
+        {
+            Focused = null;
+            return false;
+        }
+        int at = Focused == null ? -1 : IndexOf(buttons, Focused);
+        if (at < 0 && FocusVisible)
+        {
+            // The panel changed under a walking player: the focus goes to the new panel's first button.
+            Focused = buttons[0];
+            at = 0;
+        }
+        int move = 0;
+        bool press = false;
+        foreach (var k in input.PressedInOrder)
+        {
+            if (k == Key.Tab) move = input.ShiftHeld ? -1 : 1;
+            else if (k is Key.Down or Key.Up or Key.Left or Key.Right)
+            {
+                if (Focused?.GetComponent<UiSlider>() is { } s && FocusVisible && k is Key.Left or Key.Right)
+                {
+                    s.Set(s.value + (k == Key.Right ? 1 : -1) * MathF.Max(s.step, 0.01f));
+                    s.Show();
+                    s.onReleased?.Invoke();
+                    continue;
+                }
+                move = k is Key.Down or Key.Right ? 1 : -1;
+            }
+            else if (k == Key.Enter && FocusVisible) press = true;
+        }
+        foreach (var p in input.PadPressedInOrder)
+        {
+            if (p is PadButton.DpadDown or PadButton.DpadRight or PadButton.StickDown or PadButton.StickRight) move = 1;
+            else if (p is PadButton.DpadUp or PadButton.DpadLeft or PadButton.StickUp or PadButton.StickLeft) move = -1;
+            // A presses what the ring is on; a lone button (the save-me offer) needs no walking to first.
+            else if (p == PadButton.A && (FocusVisible || buttons.Count == 1)) press = true;
+            else if (p == PadButton.A && move == 0) move = 1;
+        }
+        if (move != 0)
+        {
+            // The first step only shows where the focus is.
+            at = !FocusVisible && at >= 0 ? at : at < 0 ? (move > 0 ? 0 : buttons.Count - 1) : (at + move + buttons.Count) % buttons.Count;
+            Focused = buttons[at];
+            FocusVisible = true;
+        }
+        if (press)
+        {
+            var b = at >= 0 ? buttons[at] : buttons[0];
+            Focused = b;
+            FocusVisible = true;
+            input.Swallow(Key.Enter);
+            Fire(b);
+            return true;
+        }
+        return false;
+    }
+
+    static int IndexOf(IReadOnlyList<UiButton> list, UiButton b)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], b)) return i;
+        return -1;
     }
 }

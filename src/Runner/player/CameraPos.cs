@@ -51,8 +51,10 @@ public class CameraPos : Behaviour
             posCamera = new Vector3(p.X, p.Y + startPos.Y, p.Z + startPos.Z);
             placed = true;
         }
-        posCamera.X = Maths.Lerp(posCamera.X, p.X, dt * FollowRate);
-        posCamera.Y = Maths.Lerp(posCamera.Y, p.Y + startPos.Y, dt * FollowRate);
+        // Reduced motion: the camera keeps to the runner with no easing to swing after it.
+        bool still = Engine.Options.ReducedMotion;
+        posCamera.X = still ? p.X : Maths.Lerp(posCamera.X, p.X, dt * FollowRate);
+        posCamera.Y = still ? p.Y + startPos.Y : Maths.Lerp(posCamera.Y, p.Y + startPos.Y, dt * FollowRate);
         posCamera.Z = Maths.Lerp(posCamera.Z, p.Z + startPos.Z, 10f);
         transform.Position = posCamera;
 
@@ -60,9 +62,10 @@ public class CameraPos : Behaviour
         angleCam.X = angle;
         angleCam.Y = Maths.Lerp(angleCam.Y, 0f, dt);
         angleCam.Z = current.Z;
+        float ease = still ? 1f : dt;
         transform.EulerAngles = new Vector3(
-            Maths.Lerp(current.X, angleCam.X, dt),
-            Maths.Lerp(current.Y, angleCam.Y, dt),
-            Maths.Lerp(current.Z, angleCam.Z, dt));
+            Maths.Lerp(current.X, angleCam.X, ease),
+            Maths.Lerp(current.Y, angleCam.Y, ease),
+            Maths.Lerp(current.Z, angleCam.Z, ease));
     }
 }

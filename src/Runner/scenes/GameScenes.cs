@@ -25,7 +25,10 @@ public static class GameScenes
         r.Add(StreetPreviewScene.SpeedUpName, StreetPreviewScene.BuildSpeedUp);
         r.Add(StreetPreviewScene.BlocksFarName, StreetPreviewScene.BuildBlocksFar);
         r.Add(StreetPreviewScene.BlocksNearName, StreetPreviewScene.BuildBlocksNear);
+        r.Add(StreetPreviewScene.RollName, StreetPreviewScene.BuildRoll);
         r.Add(AdPreviewScene.VideoName, AdPreviewScene.BuildVideo);
+        r.Add(SettingsPreviewScene.Name, SettingsPreviewScene.Build);
+        r.Add(SettingsPreviewScene.ControlsName, SettingsPreviewScene.BuildControls);
         return r;
     }
 }

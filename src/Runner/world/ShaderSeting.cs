@@ -26,6 +26,9 @@ public class ShaderSeting : Behaviour
 
     const float TurnMargin = 0.01f;
 
+    /// <summary>The share of the sway kept with reduced motion on.</summary>
+    public const float ReducedSway = 0.1f;
+
     protected internal override void OnStart() => speedMove = Controller.speed;
 
     protected internal override void OnFrame()
@@ -57,7 +60,8 @@ public class ShaderSeting : Behaviour
             if (yPos >= moveY - TurnMargin) ok2 = false;
         }
 
-        var offset = new Vector4(xPos, yPos, 0, 0);
+        // Reduced motion: the bend barely sways, for players the swaying street makes unwell.
+        var offset = Engine.Options.ReducedMotion ? new Vector4(xPos * ReducedSway, yPos * ReducedSway, 0, 0) : new Vector4(xPos, yPos, 0, 0);
         foreach (var m in blocksMaterialList)
         {
             m.SetFloat(ShaderParams.Dist, distance);

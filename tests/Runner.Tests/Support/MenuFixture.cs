@@ -11,9 +11,9 @@ public sealed class MenuFixture
 
     /// <param name="now">The local date and time in <paramref name="zone"/> (UTC when not given).</param>
     public MenuFixture(DateTime? now = null, IHttpText? http = null, GameSettings? settings = null, IClipboard? clipboard = null, TimeZoneInfo? zone = null,
-        IAdNetwork? ads = null, int width = 1280, int height = 720)
+        IAdNetwork? ads = null, int width = 1280, int height = 720, IPreferenceStore? prefs = null)
     {
-        Prefs = new MemoryPreferenceStore();
+        Prefs = prefs ?? new MemoryPreferenceStore();
         zone ??= TimeZoneInfo.Utc;
         var local = now ?? DefaultNow;
         Clock = new ManualClock(new DateTimeOffset(local, zone.GetUtcOffset(local)), zone);
@@ -29,7 +29,7 @@ public sealed class MenuFixture
 
     public GameHost Host { get; }
     public RecordingAudio Audio { get; } = new();
-    public MemoryPreferenceStore Prefs { get; }
+    public IPreferenceStore Prefs { get; }
     public ManualClock Clock { get; }
     public IClipboard Clipboard { get; }
     public StringWriter Log { get; }

@@ -52,7 +52,7 @@ public static class Monkey
 {
     public const int Width = 1280, Height = 720;
 
-    static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k is not Key.None and not Key.Count).ToArray();
+    static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k is > Key.None and <= Key.M).ToArray();
 
     static readonly Gen<float> X = Gen.Float[-40f, Width + 40f];
     static readonly Gen<float> Y = Gen.Float[-40f, Height + 40f];

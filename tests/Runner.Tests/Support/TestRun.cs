@@ -35,14 +35,14 @@ public sealed class TestRun
     public GameControll Flow => Host.FindComponent<GameControll>()!;
     public itemAbsorb Pickups => Host.FindComponent<itemAbsorb>()!;
     public Magnet Magnet => Host.FindComponent<Magnet>()!;
-    public GameObject Runner => Host.FindWithTag("Player")!;
+    public GameObject Runner => Host.FindWithTag(Tags.Player)!;
     public GameObject PowerList => Hud.PowerList(Flow);
 
     public static void Build(Engine engine, bool withMagnet)
     {
         var mats = new MaterialLibrary();
         var cam = engine.CreateObject("Main Camera");
-        cam.tag = "MainCamera";
+        cam.tag = Tags.MainCamera;
         cam.transform.Position = new Vector3(0f, 8f, -12f);
         cam.AddComponent<Camera>();
         cam.AddComponent<AudioListener>();
@@ -55,7 +55,7 @@ public sealed class TestRun
         var gc = Hud.Build(engine);
 
         var runner = engine.CreateObject("Runner");
-        runner.tag = "Player";
+        runner.tag = Tags.Player;
         var mover = runner.AddComponent<CharacterMover>();
         mover.height = 4f;
         mover.center = new Vector3(0f, 2f, 0f);

@@ -15,7 +15,7 @@ public sealed class WorldScene
         var scenes = new SceneRegistry().Add("world test", e =>
         {
             Player = e.CreateObject("Stand-in");
-            Player.tag = "Player";
+            Player.tag = Tags.Player;
             build(e);
         });
         Host = TestHost.Create(new GameHostOptions { Scenes = scenes, Seed = seed });

@@ -20,7 +20,6 @@ public sealed class AdScene
 
     public AdScene(Action<MemoryPreferenceStore>? seed = null, bool rewardCount = false, bool fillAtOnce = false)
     {
-        RunState.ResetToProgramStart();
         ProtectedPrefs.Configure(Prefs, GameSettings.Shipped);
         seed?.Invoke(Prefs);
         Ads.FillAtOnce = fillAtOnce;
@@ -32,7 +31,7 @@ public sealed class AdScene
             AdSetup.AddRewardedVideo(e);
             AdSetup.AddQuitInterstitial(e);
         });
-        Host = new GameHost(new GameHostOptions { Prefs = Prefs, Scenes = scenes, Ads = Ads, Log = log });
+        Host = TestHost.Create(new GameHostOptions { Prefs = Prefs, Scenes = scenes, Ads = Ads, Log = log });
         Start();
     }
 

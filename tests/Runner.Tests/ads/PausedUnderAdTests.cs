@@ -12,11 +12,10 @@ public class PausedUnderAdTests
 
     static (GameHost Host, ScriptedAdNetwork Ads) Run(Action<MemoryPreferenceStore>? seed = null)
     {
-        RunState.ResetToProgramStart();
         var prefs = new MemoryPreferenceStore();
         seed?.Invoke(prefs);
         var ads = new ScriptedAdNetwork { FillAtOnce = true };
-        var host = new GameHost(new GameHostOptions { Prefs = prefs, Ads = ads });
+        var host = TestHost.Create(new GameHostOptions { Prefs = prefs, Ads = ads });
         host.LoadScene(MainScene.Name);
         host.RunFor(1f, Dt);
         Assert.True(Controller.Distance > 0f);

@@ -242,3 +242,47 @@ public class KeyBadgeTests
         Assert.True(cap.Y <= button.Y + button.Height);
     }
 }
+
+public class SkyGapCountTests
+{
+    static byte[] Picture(int w, int h, (byte R, byte G, byte B) fill)
+    {
+        var p = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++) { p[i * 4] = fill.R; p[i * 4 + 1] = fill.G; p[i * 4 + 2] = fill.B; p[i * 4 + 3] = 255; }
+        return p;
+    }
+
+    static void Paint(byte[] p, int w, int x, int y, (byte R, byte G, byte B) c)
+    {
+        int i = (y * w + x) * 4;
+        p[i] = c.R; p[i + 1] = c.G; p[i + 2] = c.B;
+    }
+
+    [Theory]
+    [InlineData(5, 8, true)]    // in the lower half: a crack
+    [InlineData(5, 7, false)]   // the upper half is sky's own
+    [InlineData(9, 15, true)]   // the last row counts
+    public void Only_sky_in_the_lower_half_counts(int x, int y, bool counts)
+    {
+        var sky = ((byte)245, (byte)163, (byte)133);
+        var p = Picture(10, 16, (122, 98, 82));
+        Paint(p, 10, x, y, sky);
+        Assert.Equal(counts ? 1 : 0, Runner.Desktop.SkyGapCount.Count(p, 10, 16, 245, 163, 133));
+    }
+
+    [Fact]
+    public void Colours_near_the_sky_count_and_the_road_does_not()
+    {
+        var p = Picture(4, 4, (122, 98, 82));
+        Paint(p, 4, 0, 3, (250, 160, 140));  // within the tolerance
+        Paint(p, 4, 1, 3, (230, 163, 133));  // too far off in red
+        Assert.Equal(1, Runner.Desktop.SkyGapCount.Count(p, 4, 4, 245, 163, 133));
+        var tally = new Runner.Desktop.SkyGapCount();
+        tally.Add(1, 0);
+        tally.Add(2, 3);
+        tally.Add(3, 1);
+        Assert.Equal(2, tally.FramesWithGaps);
+        Assert.Equal((3, 2), (tally.WorstPixels, tally.WorstFrame));
+        Assert.Contains("4 pixels in 2 of 3 frames", tally.Report());
+    }
+}

@@ -96,3 +96,34 @@ public class RendererMathTests
         }
     }
 }
+
+public class SkyTests
+{
+    static Runner.Desktop.WorldRenderer.View Looking(float downDegrees) =>
+        new(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.CreateFromYawPitchRoll(0f, downDegrees * MathF.PI / 180f, 0f), 60f, 0.3f, 100f, new Runner.Platform.Color(1, 0.6f, 0.5f));
+
+    [Theory]
+    [InlineData(0f, 360f)]      // level: the horizon halves the picture
+    [InlineData(30f, 0f)]       // half the field of view down: the horizon at the top edge
+    [InlineData(17f, 169.37f)]  // the run's pitch
+    public void The_sky_gradient_ends_on_the_horizon(float down, float expectedY)
+    {
+        Assert.Equal(expectedY, Runner.Desktop.WorldRenderer.HorizonY(Looking(down), 720), 0);
+    }
+
+    [Fact]
+    public void A_run_has_a_skyline_on_its_horizon_and_keeps_it_there()
+    {
+        Runner.RunState.ResetToProgramStart();
+        var host = new Runner.GameHost(new Runner.GameHostOptions { Scenes = Runner.Scenes.GameScenes.Create() });
+        host.LoadScene(Runner.Scenes.MainScene.Name);
+        host.RunFrames(120, 1f / 60f);
+        var runner = host.FindWithTag(Runner.Tags.Player)!.transform.Position;
+        var skyline = host.FindComponent<Runner.Backdrop>()!;
+        Assert.Equal(runner.Z + skyline.ahead, skyline.transform.Position.Z, 2);
+        var cam = host.FindWithTag(Runner.Tags.MainCamera)!.GetComponent<Runner.Platform.Camera>()!;
+        Assert.NotNull(cam.skyTopColor);
+        // Seen from the camera it stands inside the view, so the fog never swallows it at the far plane.
+        Assert.True(skyline.transform.Position.Z + 12f - cam.transform.Position.Z < cam.farClipPlane);
+    }
+}

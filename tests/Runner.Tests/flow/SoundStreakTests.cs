@@ -49,8 +49,7 @@ public class SoundStreakTests
     [Fact]
     public void In_the_run_only_the_coin_climbs()
     {
-        RunState.ResetToProgramStart();
-        var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create() });
+        var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create() });
         host.LoadScene(MainScene.Name);
         var groups = host.FindComponent<AudiosManager>()!.musicClips;
         Assert.All(groups, g => Assert.Equal(g.soundName == "Coin" ? 1f : 0f, g.streakStep));

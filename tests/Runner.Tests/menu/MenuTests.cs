@@ -56,6 +56,8 @@ public class MenuTests
         Assert.Equal(fill, bar.fillAmount, 3);
         Assert.Equal(price, text.text);
         Assert.Equal(price, f.Object("Upgrades").transform.FindPath(Row(key) + "/Price/Text")!.gameObject.GetComponent<UiText>()!.text);
+        // No coin beside "Full!": there is nothing left to pay for.
+        Assert.Equal(price != "Full!", f.Object("Upgrades").transform.FindPath(Row(key) + "/Price/Coin")!.gameObject.activeSelf);
     }
 
     public static TheoryData<string, int, int?, int?, int> PurchaseTable()
@@ -141,6 +143,7 @@ public class MenuTests
         Assert.Equal(bunner, ProtectedPrefs.GetInt(SaveKeys.bunner));
         Assert.Equal(balanceAfter, ProtectedPrefs.GetInt(SaveKeys.Coins));
         Assert.Equal(label, f.Menu.tnoAds.text);
+        Assert.Equal(label != "Full!", f.Object("Upgrades").transform.FindPath("NoAdsRow/Price/Coin")!.gameObject.activeSelf);
     }
 
     [Fact]

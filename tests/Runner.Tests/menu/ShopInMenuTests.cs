@@ -46,6 +46,23 @@ public class ShopInMenuTests
     }
 
     [Fact]
+    public void The_first_visit_opens_on_the_characters_and_a_later_one_where_the_player_left()
+    {
+        var f = OpenMenu();
+        f.Click("ShopButton");
+        Assert.Equal(ShopCategory.Characters, Character(f).GetComponent<Shops>()!.OpenCategoryNow);
+        Assert.Equal("Taros", f.Text("clothName").text);
+        Assert.True(f.Object("selectBtn").activeInHierarchy);
+
+        f.Click("CapsTab");
+        f.Click("rArrow");
+        f.Click("CloseStore");
+        f.Click("ShopButton");
+        Assert.Equal("Helmet 2", f.Text("clothName").text);
+        Assert.True(f.Object("buyBtn").activeInHierarchy);
+    }
+
+    [Fact]
     public void A_mouse_drag_turns_the_display_character_while_the_shop_is_open_and_the_back_key_closes_it()
     {
         var f = OpenMenu();

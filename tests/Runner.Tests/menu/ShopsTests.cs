@@ -221,6 +221,37 @@ public class ShopsTests
         Assert.Equal(new[] { "bear", "jacket1", "belt0" }, Dressed.Outfit(f.Dressing));
     }
 
+    [Theory]
+    [InlineData(ShopCategory.Characters, null, 0, true)] // never chosen: the first character is the one worn
+    [InlineData(ShopCategory.Characters, 2, 0, false)]
+    [InlineData(ShopCategory.Characters, 2, 1, true)]
+    [InlineData(ShopCategory.Characters, 3, 2, false)] // chosen but not owned (damaged data): no select button, no mark
+    [InlineData(ShopCategory.Caps, null, 0, true)]
+    [InlineData(ShopCategory.Caps, 3, 2, true)]
+    [InlineData(ShopCategory.Caps, 3, 0, false)]
+    [InlineData(ShopCategory.Knives, null, 0, false)] // no knife until one is chosen
+    [InlineData(ShopCategory.Knives, 2, 1, true)]
+    [InlineData(ShopCategory.Knives, 2, 0, false)]
+    [InlineData(ShopCategory.Accessories, null, 0, false)] // an accessory's button says it instead: "Drop"
+    public void The_item_the_runner_wears_is_marked_over_its_select_button(ShopCategory category, int? choice, int index, bool marked)
+    {
+        var f = At(category, index, () =>
+        {
+            foreach (var key in new[] { SaveKeys.Character2, SaveKeys.Cap3, SaveKeys.Knife1, SaveKeys.Knife2, SaveKeys.Clock1, SaveKeys.ClockStart })
+                Set(key, 1);
+            if (choice is int c)
+                Set(category switch { ShopCategory.Characters => SaveKeys.Player, ShopCategory.Caps => SaveKeys.Helmet, _ => SaveKeys.Whinger }, c);
+        });
+        Assert.Equal(marked, f.Host.Find("Wearing") != null);
+
+        // Choosing the item browsed marks it at once.
+        if (f.SelectShown && category != ShopCategory.Accessories)
+        {
+            f.Click("selectBtn");
+            Assert.NotNull(f.Host.Find("Wearing"));
+        }
+    }
+
     [Fact]
     public void The_first_launch_writes_the_four_keys_once_and_a_second_launch_leaves_them()
     {
@@ -286,6 +317,10 @@ sealed class DiskCopyPrefs : IPreferenceStore
     public int OnDisk(string hashed) => disk.TryGetValue(hashed, out var v) ? int.Parse(ProtectedPrefs.decrypt(v)) : -1;
 
     public int Live(string hashed) => int.Parse(ProtectedPrefs.decrypt(live.GetString(hashed)));
+
+    /// <summary>The hashed names whose value now differs from the disk's copy: what closing the window now would lose.</summary>
+    public IEnumerable<string> Unsaved() =>
+        keys.Where(k => !disk.TryGetValue(k, out var v) || v != live.GetString(k)).Concat(disk.Keys.Where(k => !live.HasKey(k)));
 
     public void SetString(string key, string value) { keys.Add(key); live.SetString(key, value); }
     public string GetString(string key) => live.GetString(key);

@@ -146,6 +146,9 @@ public sealed class GameSettingsTests : IDisposable
         { "Ads:CloseAfterSeconds", "0,5", false },
         { "Ads:VideoSeconds", "abc", false },
         { "Video:AntiAliasing", "4x", false },
+        { "Video:WorldScale", "10", false },
+        { "Video:WorldScale", "150", false },
+        { "Video:WorldScale", "half", false },
     };
 
     [Theory]
@@ -158,6 +161,17 @@ public sealed class GameSettingsTests : IDisposable
     {
         var s = GameSettings.Load(value == null ? [] : [$"--{GameSettings.AntiAliasingSetting}={value}"], Sources());
         Assert.Equal(expected, s.AntiAliasing);
+    }
+
+    [Theory]
+    [InlineData(null, 1f)]
+    [InlineData("100", 1f)]
+    [InlineData("50", 0.5f)]
+    [InlineData("25", 0.25f)]
+    public void The_world_is_drawn_at_full_resolution_unless_a_smaller_share_is_set(string? value, float expected)
+    {
+        var s = GameSettings.Load(value == null ? [] : [$"--{GameSettings.WorldScaleSetting}={value}"], Sources());
+        Assert.Equal(expected, s.WorldScale, 5);
     }
 
     [Theory]

@@ -11,13 +11,12 @@ public class HouseAdNetworkTests
 
     static (GameHost Host, HouseAdNetwork Ads) Open(float noFill = 0f, int width = 1280, int height = 720, bool start = true)
     {
-        RunState.ResetToProgramStart();
         var ads = new HouseAdNetwork(new HouseAdOptions
         {
             LoadSeconds = 1f, NoFillRate = noFill, CloseAfterSeconds = 3f, VideoSeconds = 2f, Creatives = HouseAds.Creatives,
         });
         var scenes = new SceneRegistry().Add("a", _ => { }).Add("b", _ => { });
-        var host = new GameHost(new GameHostOptions { Scenes = scenes, Ads = ads, ScreenWidth = width, ScreenHeight = height });
+        var host = TestHost.Create(new GameHostOptions { Scenes = scenes, Ads = ads, ScreenWidth = width, ScreenHeight = height });
         host.LoadScene("a");
         if (start) ads.Initialize("app");
         return (host, ads);

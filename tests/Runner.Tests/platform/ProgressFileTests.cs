@@ -43,8 +43,7 @@ public sealed class ProgressFileTests : IDisposable
 
         using (var store = SqlitePreferenceStore.Open(db, warnings, config))
         {
-            RunState.ResetToProgramStart();
-            var host = new GameHost(new GameHostOptions { Prefs = store, Scenes = GameScenes.Create() });
+            var host = TestHost.Create(new GameHostOptions { Prefs = store, Scenes = GameScenes.Create() });
             host.LoadScene(MenuScene.Name);
             host.RunFrames(3, 1f / 60f);
             // The balance shown is the stored one (plus what the daily gift may add today), never a fresh start's.

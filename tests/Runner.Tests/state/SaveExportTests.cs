@@ -135,13 +135,14 @@ public class SaveExportTests
     [Fact]
     public void A_reset_empties_the_store_in_one_transaction_and_the_game_starts_as_on_a_first_launch()
     {
-        var f = new MenuFixture().GiftTakenToday();
-        SomeProgress(f.Prefs);
+        var store = new MemoryPreferenceStore();
+        var f = new MenuFixture(prefs: store).GiftTakenToday();
+        SomeProgress(store);
         f.Open();
-        int flushes = f.Prefs.FlushCount;
+        int flushes = store.FlushCount;
         ProgressReset.ResetAll(f.Host.Engine);
-        Assert.DoesNotContain(f.Prefs.Entries, e => !IsMenuStart(e.Key));
-        Assert.Equal(flushes + 1, f.Prefs.FlushCount);
+        Assert.DoesNotContain(store.Entries, e => !IsMenuStart(e.Key));
+        Assert.Equal(flushes + 1, store.FlushCount);
         f.Host.RunFrames(2, MenuFixture.Dt);
         // The menu came back as on a first launch: no best score, nothing bought, no statistics.
         Assert.Equal(MenuScene.Name, f.Host.CurrentScene);

@@ -99,13 +99,16 @@ public static class CharacterClips
     static Pose Stand() => new Pose()
         .Both("Arm", 0, 0, -7).Both("Forearm", -12).Both("Hand", 0, 0, -5);
 
-    /// <summary>Left foot reaching forward to land, right leg pushing off behind, arms opposite.</summary>
+    /// <summary>
+    /// Left foot reaching forward to land, right leg pushing off behind, arms opposite, held a little away
+    /// from the body so a swing never passes through the torso.
+    /// </summary>
     static Pose RunContact() => new Pose().Up(0.06f)
         .Set("Hips", 0, 8).Set("Spine", 12).Set("Chest", 0, -14).Set("Neck", -4).Set("Head", -8, 6)
         .Set("LegL", -48).Set("ShinL", 18).Set("FootL", -12)
         .Set("LegR", 32).Set("ShinR", 58).Set("FootR", 32)
-        .Set("ArmL", 42, 0, -8).Set("ForearmL", -38)
-        .Set("ArmR", -52, 0, 8).Set("ForearmR", -78)
+        .Set("ArmL", 42, 0, -14).Set("ForearmL", -38)
+        .Set("ArmR", -52, 0, 14).Set("ForearmR", -78)
         .Set("HandL", 0, 0, -5).Set("HandR", 0, 0, 5);
 
     /// <summary>Weight on the bent left leg, the right knee swinging through with the heel tucked high.</summary>
@@ -113,8 +116,8 @@ public static class CharacterClips
         .Set("Spine", 15).Set("Neck", -4).Set("Head", -10)
         .Set("LegL", 6).Set("ShinL", 28).Set("FootL", -30)
         .Set("LegR", -32).Set("ShinR", 112).Set("FootR", 22)
-        .Set("ArmL", 2, 0, -8).Set("ForearmL", -58)
-        .Set("ArmR", -4, 0, 8).Set("ForearmR", -62)
+        .Set("ArmL", 2, 0, -13).Set("ForearmL", -58)
+        .Set("ArmR", -4, 0, 13).Set("ForearmR", -62)
         .Set("HandL", 0, 0, -5).Set("HandR", 0, 0, 5);
 
     static Pose Crouch() => new Pose().Up(-0.32f)

@@ -28,6 +28,7 @@ public static class MenuPanels
         Image(panel, null, Dim);
         var box = Node(panel, "Box", Centre, Vector2.Zero, size);
         Image(box, null, MenuScene.PanelFill, 28f);
+        box.AddComponent<FocusScope>();
         panel.SetActive(false);
         return (panel, box);
     }

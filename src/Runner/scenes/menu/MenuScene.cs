@@ -54,6 +54,7 @@ public static class MenuScene
         menu.cameraSecond = MenuStage.AddCloseUpCamera(engine);
 
         var main = Fill(root, "mainPanel");
+        main.AddComponent<FocusScope>();
         menu.mainPanel = main;
         BuildTopBar(main, menu);
         var purchases = BuildUpgrades(main, menu);
@@ -61,12 +62,16 @@ public static class MenuScene
         GiftPanel.Build(engine, main).sounds = sounds;
         Button(main, "QuitMenuButton", "Quit", TopLeft, new Vector2(EdgeMargin, -606f), new Vector2(150f, 56f), () => OpenQuit(menu), Deep, fontSize: 28f);
         BuildPlay(main, menu);
+        var settings = SettingsPanel.Build(engine, null);
+        menu.settingsPanel = settings.panel;
+        // Beside the coins' "+", in the balance's row.
+        SettingsPanel.GearButton(main.transform.Find("Balance")!.gameObject, "SettingsButton", Left, new Vector2(368f, 0f), new Vector2(56f, 56f), settings.Open, Calm);
         // The game's version in small, quiet type in the bottom-left corner.
         Label(main, "VersionLabel", "v" + GameVersion.Current, 26f, new Vector2(0f, 0f), new Vector2(EdgeMargin, 10f), new Vector2(240f, 32f),
             SoftText with { A = 0.7f }, TextAlign.Left);
 
         MenuPanels.Build(root, menu);
-        menu.storeWindow = StorePanel.Build(root, menu, character, rig);
+        menu.storeWindow = StorePanel.Build(root, menu, character, rig, purchases);
         menu.quitPanel = BuildQuit(root, menu);
         MenuAds.Build(engine, menu);
         engine.CreateObject("Attract Timer").AddComponent<AttractTimer>();
@@ -186,8 +191,11 @@ public static class MenuScene
     static UiText Price(GameObject row, string name, Vector2 offset)
     {
         var price = Node(row, name, new Vector2(1f, 0.5f), offset, new Vector2(128f, 32f));
-        Image(Node(price, "Coin", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(28f, 28f)), Pictures.Coin).raycastTarget = false;
-        return Label(price, "Text", "750", 26f, Left, Vector2.Zero, new Vector2(96f, 32f), GoldText, TextAlign.Right);
+        var coin = Node(price, "Coin", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(28f, 28f));
+        Image(coin, Pictures.Coin).raycastTarget = false;
+        var text = Label(price, "Text", "750", 26f, Left, Vector2.Zero, new Vector2(96f, 32f), GoldText, TextAlign.Right);
+        price.AddComponent<PriceTag>(t => { t.text = text; t.coin = coin; });
+        return text;
     }
 
     static void BuildPlay(GameObject main, Menu menu)

@@ -79,13 +79,15 @@ public static class ShopPanel
 
         // Along the bottom, either side of the character's feet: the name and price with its coin at the
         // left, the buy or select button at the right.
-        var info = Node(window, "ItemInfo", new Vector2(0f, 0f), new Vector2(40f, BannerStrip + 14f), new Vector2(430f, 132f));
+        // The name on top, the price under it with a gap between: wide enough for the longest name
+        // ("Premium gold AK-74") at its full size.
+        var info = Node(window, "ItemInfo", new Vector2(0f, 0f), new Vector2(40f, BannerStrip + 14f), new Vector2(470f, 140f));
         Image(info, null, Strip, 26f);
-        shop.clothName = Label(info, "clothName", "", 42f, Top, new Vector2(0f, -10f), new Vector2(410f, 56f), Color.White);
-        var price = Node(info, "PriceRow", Bottom, new Vector2(0f, 12f), new Vector2(410f, 56f));
-        view.priceIcon = Node(price, "PriceCoin", Left, new Vector2(70f, 0f), new Vector2(46f, 46f));
+        shop.clothName = Label(info, "clothName", "", 42f, Top, new Vector2(0f, -10f), new Vector2(450f, 56f), Color.White);
+        var price = Node(info, "PriceRow", Bottom, new Vector2(0f, 12f), new Vector2(450f, 56f));
+        view.priceIcon = Node(price, "PriceCoin", Left, new Vector2(90f, 0f), new Vector2(46f, 46f));
         Image(view.priceIcon, Pictures.Coin);
-        shop.Price = Label(price, "Price", "", 40f, Left, new Vector2(126f, 0f), new Vector2(284f, 52f), GoldText, TextAlign.Left);
+        shop.Price = Label(price, "Price", "", 40f, Left, new Vector2(146f, 0f), new Vector2(294f, 52f), GoldText, TextAlign.Left);
 
         var corner = new Vector2(1f, 0f);
         var at = new Vector2(-40f, BannerStrip + 30f);
@@ -94,6 +96,11 @@ public static class ShopPanel
         var select = Button(window, "selectBtn", Shops.SelectCaption, corner, at, new Vector2(280f, 100f), shop.SelectBtn, Choose, Key.Enter, 46f);
         shop.selectBtn = select.gameObject;
         shop.SelectButtonText = select.transform.Find("Caption")!.gameObject.GetComponent<UiText>()!;
+        // Over the select button, clear of its key badge: the item browsed is the one worn.
+        view.wearing = Node(window, "Wearing", corner, at + new Vector2(-40f, 110f), new Vector2(200f, 44f));
+        Image(view.wearing, null, Strip, 18f);
+        Label(view.wearing, "Caption", "Wearing", 30f, Centre, Vector2.Zero, new Vector2(190f, 40f), GoldText);
+        view.wearing.SetActive(false);
         shop.buyBtn.SetActive(false);
         shop.selectBtn.SetActive(false);
     }

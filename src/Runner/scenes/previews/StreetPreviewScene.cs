@@ -51,6 +51,20 @@ public static class StreetPreviewScene
         Street.AddBend(engine, mats);
     }
 
+    /// <summary>The real run with a hanging rug across the middle lane on the opening floor, to roll under (Down at about frame 95).</summary>
+    public const string RollName = "roll-preview";
+
+    public const float RollRugAhead = 30f;
+
+    public static void BuildRoll(Engine engine)
+    {
+        MainScene.Build(engine);
+        var template = new GameObject("rug row");
+        var mats = new MaterialLibrary();
+        ObstacleBlocks.Rugs(template, new StreetPalette(mats), 0f, 0, ObstacleTemplates.M);
+        engine.Instantiate(template, RunnerRig.StartPosition + new Vector3(0, 0, RollRugAhead), Quaternion.Identity);
+    }
+
     /// <summary>The follow camera placed as the run places it.</summary>
     static void RunCamera(Engine engine)
     {
@@ -91,11 +105,13 @@ public static class StreetPreviewScene
         cam.fieldOfView = 60f;
         cam.farClipPlane = MainScene.ViewDistance;
         cam.backgroundColor = Street.SkyColor;
+        cam.skyTopColor = Street.SkyTopColor;
         camObj.AddComponent<CameraPos>();
 
         Street.AddGenerator(engine, mats);
 
         Street.AddRoadBed(engine, mats);
+        Street.AddBackdrop(engine);
         if (library == null) Street.AddBend(engine, mats);
     }
 }

@@ -28,6 +28,8 @@ public static class Hud
     public static GameControll Build(Engine engine)
     {
         var root = Canvas(engine, "HUD");
+        // Corners and edges leave room to spare: a larger interface size may grow the HUD until 960 × 540 no longer fits.
+        root.GetComponent<Canvas>()!.minimumArea = new Vector2(960f, 540f);
         var gc = root.AddComponent<GameControll>();
         var ads = AdSetup.AddPacing(engine);
 
@@ -53,6 +55,8 @@ public static class Hud
         Image(Node(pauseButton, "Icon", Centre, Vector2.Zero, new Vector2(56f, 56f)), Pictures.Pause);
         var pause = pauseButton.AddComponent<UiButton>();
         pause.hotkey = Key.P;
+        pause.action = GameAction.Pause;
+        pause.backKey = true;
 
         // Power-up indicators down the left edge, under the counters.
         var power = Fill(root, "powerPanel");
@@ -61,17 +65,41 @@ public static class Hud
         list.AddComponent<ColumnLayout>().spacing = 10f;
 
         BuildSaveMe(root, gc);
-        var pausePanel = BuildPause(root, gc, pauseButton, ads);
+        var countdown = BuildCountdown(root, gc, pauseButton);
+        var pausePanel = BuildPause(engine, root, gc, pauseButton, ads, countdown);
         BuildGameOver(root, gc, ads);
 
-        pause.onClick = () =>
+        void OpenPause()
         {
             gc.isPause();
             pauseButton.SetActive(false);
             pausePanel.SetActive(true);
+        }
+        pause.onClick = () =>
+        {
+            OpenPause();
             ads.showAd(SaveKeys.interpauseshowcount);
         };
+        // A window left mid-run pauses the run as the pause button does, without counting as a placement for an ad.
+        var focus = root.AddComponent<FocusPause>();
+        focus.pauseButton = pauseButton;
+        focus.openPause = OpenPause;
         return gc;
+    }
+
+    /// <summary>The resume countdown: 3, 2, 1 in big type in the middle, then the run goes on.</summary>
+    static ResumeCountdown BuildCountdown(GameObject root, GameControll gc, GameObject pauseButton)
+    {
+        var number = Label(root, "Countdown", "3", 200f, Centre, new Vector2(0f, 20f), new Vector2(300f, 240f), GoldText);
+        number.gameObject.SetActive(false);
+        var countdown = root.AddComponent<ResumeCountdown>();
+        countdown.number = number;
+        countdown.onDone = () =>
+        {
+            gc.isContinue();
+            pauseButton.SetActive(true);
+        };
+        return countdown;
     }
 
     static void BuildSaveMe(GameObject root, GameControll gc)
@@ -88,7 +116,9 @@ public static class Hud
         var button = ring.AddComponent<UiButton>();
         button.onClick = gc.SaveLife;
         button.hotkey = Key.Enter;
+        button.action = GameAction.Continue;
         gc.saveButton = ring;
+        panel.AddComponent<FocusScope>();
 
         Label(panel, "Hint", "Spend a lamp to run on", 28f, Bottom, new Vector2(0f, 22f), new Vector2(360f, 40f));
     }
@@ -100,19 +130,33 @@ public static class Hud
         gc.isMainMenu();
     };
 
-    static GameObject BuildPause(GameObject root, GameControll gc, GameObject pauseButton, AdManager ads)
+    static GameObject BuildPause(Engine engine, GameObject root, GameControll gc, GameObject pauseButton, AdManager ads, ResumeCountdown countdown)
     {
-        var panel = Panel(root, "PausePanel", new Vector2(460f, 440f), PanelFill);
+        var panel = Panel(root, "PausePanel", new Vector2(460f, 530f), PanelFill);
+        panel.AddComponent<FocusScope>();
         Label(panel, "Title", "Paused", 60f, Top, new Vector2(0f, -22f), new Vector2(400f, 70f), GoldText);
-        var size = new Vector2(320f, 76f);
-        Button(panel, "ContinueButton", "Continue", Centre, new Vector2(0f, 30f), size, () =>
+        var size = new Vector2(320f, 72f);
+        var resume = Button(panel, "ContinueButton", "Continue", Centre, new Vector2(0f, 75f), size, () =>
         {
-            gc.isContinue();
             panel.SetActive(false);
-            pauseButton.SetActive(true);
+            // With the countdown on, the run stays paused until it has counted down.
+            if (engine.Options.ResumeCountdown) countdown.Begin();
+            else
+            {
+                gc.isContinue();
+                pauseButton.SetActive(true);
+            }
         }, Warm, Key.P);
-        Button(panel, "RestartButton", "Restart", Centre, new Vector2(0f, -66f), size, gc.isRestart, Calm);
-        Button(panel, "MenuButton", "Main Menu", Centre, new Vector2(0f, -162f), size, ToMenu(gc, ads), Deep);
+        resume.action = GameAction.Pause;
+        resume.backKey = true;
+        Button(panel, "RestartButton", "Restart", Centre, new Vector2(0f, -15f), size, gc.isRestart, Calm);
+        var settings = SettingsPanel.Build(engine, () => panel.SetActive(true));
+        Button(panel, "SettingsButton", "Settings", Centre, new Vector2(0f, -105f), size, () =>
+        {
+            panel.SetActive(false);
+            settings.Open();
+        }, Calm);
+        Button(panel, "MenuButton", "Main Menu", Centre, new Vector2(0f, -195f), size, ToMenu(gc, ads), Deep);
         return panel;
     }
 
@@ -125,9 +169,10 @@ public static class Hud
         gc.goCoin = Label(panel, "Coins", "Coins: 0", 40f, Top, new Vector2(0f, -124f), line);
         gc.goScore = Label(panel, "Score", "Score: 0", 40f, Top, new Vector2(0f, -184f), line);
         gc.goBScore = Label(panel, "BestScore", "Best Score: 0", 40f, Top, new Vector2(0f, -244f), line, GoldText);
+        panel.AddComponent<FocusScope>();
         var size = new Vector2(230f, 76f);
         Button(panel, "RestartButton", "Restart", Bottom, new Vector2(-128f, 32f), size, gc.isRestart, Warm, Key.Enter);
-        Button(panel, "MenuButton", "Main Menu", Bottom, new Vector2(128f, 32f), size, ToMenu(gc, ads), Deep);
+        Button(panel, "MenuButton", "Main Menu", Bottom, new Vector2(128f, 32f), size, ToMenu(gc, ads), Deep).backKey = true;
     }
 
     /// <summary>The container the power-up indicator panels stack in.</summary>

@@ -35,6 +35,7 @@ public static class MainScene
         Street.AddRunnerVolumes(runner.gameObject);
         Street.AddGenerator(engine, mats);
         Street.AddRoadBed(engine, mats);
+        Street.AddBackdrop(engine);
         // Last: the bend drives every world material made above.
         Street.AddBend(engine, mats);
     }
@@ -53,11 +54,14 @@ public static class MainScene
         // trails by 10.5: the fog is whole by then, so new segments come out of the haze, never pop in.
         cam.farClipPlane = ViewDistance;
         cam.backgroundColor = Sky;
+        cam.skyTopColor = Street.SkyTopColor;
         // Higher and further back than the follow camera's own defaults, so the whole runner and the
         // street ahead of it are in view.
         var follow = camObj.AddComponent<CameraPos>();
         follow.startPos = FollowOffset;
         follow.angle = FollowPitch;
+        camObj.AddComponent<KeepInFrame>();
+        camObj.AddComponent<ClearView>();
         camObj.AddComponent<AudioListener>();
         return cam;
     }

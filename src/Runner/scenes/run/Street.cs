@@ -30,11 +30,77 @@ public static class Street
         g.buildPrefs = BuildingTemplates.All(mats, palette);
         g.obstraclePrefs = ObstacleTemplates.All(mats, palette);
         g.floorPref = ObstacleTemplates.Floor(mats, palette);
+        var cues = o.AddComponent<ObstacleCues>();
+        cues.templates = g.obstraclePrefs;
+        cues.addCue = block => ObstacleCueMarks.AddTo(block, palette);
         // Houses behind the start line, so the first frames (the camera stands behind the runner) show a
         // street and not its cut end. They are scenery only: the chain never counts them.
         var behind = engine.Instantiate(g.buildPrefs[0], new Vector3(0, 0, Generation.StartPoint.Z - g.buildLength), Quaternion.Identity);
         behind.name = "Start Houses";
         return g;
+    }
+
+    /// <summary>The evening sky above the haze, at the top of the picture.</summary>
+    public static readonly Color SkyTopColor = new(0.42f, 0.40f, 0.62f);
+
+    // The skyline is a shade deeper than the fog, the sun a pale gold; both are seen through the haze and
+    // take no fog of their own (their fog colour is their own colour) and no bend.
+    static readonly Color SkylineNear = new(0.80f, 0.50f, 0.48f);
+    static readonly Color SkylineFar = new(0.88f, 0.58f, 0.51f);
+    static readonly Color SunColor = new(1f, 0.90f, 0.64f);
+
+    /// <summary>
+    /// A far skyline of domes and minarets across the whole horizon and a low sun behind it, kept on the
+    /// horizon ahead of the runner. Its materials are its own, outside the bend.
+    /// </summary>
+    public static Backdrop AddBackdrop(Engine engine)
+    {
+        var o = engine.CreateObject("Skyline");
+        o.transform.Position = new Vector3(0f, 0f, -99000f);
+        var near = Hazy("skyline near", SkylineNear);
+        var far = Hazy("skyline far", SkylineFar);
+        var sun = Hazy("sun", SunColor);
+        Shapes.Add(o, "Sun", MeshShape.Sphere, new Vector3(-34f, 19f, 10f), new Vector3(24f), sun);
+        // Two rows, the farther one paler and offset, so the silhouettes overlap like a city seen from afar.
+        Row(o, far, z: 6f, shift: 11f, scale: 0.85f);
+        Row(o, near, z: 0f, shift: 0f, scale: 1f);
+        var b = o.AddComponent<Backdrop>();
+        return b;
+    }
+
+    static Material Hazy(string name, Color c)
+    {
+        var m = new Material(name, c) { unlit = true };
+        m.SetColor(ShaderParams.Color, c);
+        return m;
+    }
+
+    static void Row(GameObject parent, Material m, float z, float shift, float scale)
+    {
+        for (int i = -8; i <= 8; i++)
+        {
+            float x = i * 19f + shift + (i % 3) * 2.5f;
+            switch ((i + 20) % 4)
+            {
+                case 0: // a great dome on its drum
+                    Shapes.Box(parent, "Drum", new Vector3(x, 7f * scale, z), new Vector3(16f, 14f, 14f) * scale, m);
+                    Shapes.Add(parent, "Dome", MeshShape.Sphere, new Vector3(x, 14f * scale, z), new Vector3(15f, 15f, 15f) * scale, m);
+                    Shapes.Add(parent, "Spire", MeshShape.Cone, new Vector3(x, 23f * scale, z), new Vector3(1f, 4f, 1f) * scale, m);
+                    break;
+                case 1: // a minaret with its balcony and pointed cap
+                    Shapes.Add(parent, "Minaret", MeshShape.Cylinder, new Vector3(x, 19f * scale, z), new Vector3(2.6f, 38f, 2.6f) * scale, m);
+                    Shapes.Add(parent, "Balcony", MeshShape.Cylinder, new Vector3(x, 30f * scale, z), new Vector3(4.4f, 1.2f, 4.4f) * scale, m);
+                    Shapes.Add(parent, "Cap", MeshShape.Cone, new Vector3(x, 40f * scale, z), new Vector3(2.8f, 5f, 2.8f) * scale, m);
+                    break;
+                case 2: // flat roofs
+                    Shapes.Box(parent, "Roofs", new Vector3(x, 6f * scale, z), new Vector3(20f, 12f, 10f) * scale, m);
+                    break;
+                default: // a small dome on a low block
+                    Shapes.Box(parent, "Block", new Vector3(x, 5f * scale, z), new Vector3(14f, 10f, 10f) * scale, m);
+                    Shapes.Add(parent, "Dome", MeshShape.Sphere, new Vector3(x, 10f * scale, z), new Vector3(9f, 9f, 9f) * scale, m);
+                    break;
+            }
+        }
     }
 
     /// <summary>The stretch behind the runner that the road bed covers.</summary>

@@ -10,7 +10,7 @@ public class MenuLayoutTests
     {
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in new[] { (1280, 720), (800, 600), (1920, 1080), (2560, 1080), (900, 1200) })
-            foreach (var panel in new[] { "quitPanel", "fbWindow", "fbNotLog", "leaderBoard", "iapPanel", "" })
+            foreach (var panel in new[] { "quitPanel", "fbWindow", "fbNotLog", "leaderBoard", "iapPanel", "storeWindow", "storeWindow:wearing", "" })
                 data.Add(w, h, panel);
         return data;
     }
@@ -31,7 +31,23 @@ public class MenuLayoutTests
         if (panel.Length > 0)
         {
             if (panel == "fbWindow") f.Click("ShareButton");
-            else m.SecondaryPanels.Append(m.quitPanel).First(p => p!.name == panel)!.SetActive(true);
+            else if (panel == "storeWindow:wearing")
+            {
+                // The shop as it opens: the first character, worn, with its select button and the mark over it.
+                f.Click("ShopButton");
+                Assert.Equal("Taros", f.Text("clothName").text);
+                Assert.NotNull(f.Host.Find("Wearing"));
+            }
+            else if (panel == "storeWindow")
+            {
+                // The shop's longest name and price: the rifle among the accessories.
+                f.Click("ShopButton");
+                f.Click("AccessoriesTab");
+                f.Click("rArrow");
+                Assert.Equal("Premium gold AK-74", f.Text("clothName").text);
+                Assert.Equal("1 500 000", f.Text("Price").text);
+            }
+            else m.SecondaryPanels.Append(m.quitPanel).First(p => p!.name == panel.Split(':')[0])!.SetActive(true);
             m.mainPanel!.SetActive(false);
         }
         else
@@ -46,7 +62,7 @@ public class MenuLayoutTests
         f.Host.RunFrame(0f);
         HudLayoutTests.Check(f.Host, width, height);
         // The menu's own panels keep clear of the whole bottom strip (the version label has its corner beside the banner).
-        var own = panel.Length > 0 ? f.Object(panel).transform : m.mainPanel!.transform;
+        var own = panel.Length > 0 ? f.Object(panel.Split(':')[0]).transform : m.mainPanel!.transform;
         foreach (var d in f.Host.Engine.Ui.Draws.Where(d => Under(d.Owner.transform, own) && d.Owner.name != "VersionLabel"))
             Assert.True(d.Rect.Y >= Runner.Scenes.MenuScene.BannerHeight * d.Scale - 0.5f || d.Owner.GetComponent<Widget>() is { stretch: true },
                 $"{d.Owner.name} reaches into the banner's strip at {width}×{height}");

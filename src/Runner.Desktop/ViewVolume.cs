@@ -1,0 +1,94 @@
+using System.Numerics;
+using Runner.Platform;
+
+namespace Runner.Desktop;
+
+/// <summary>
+/// The part of the world a camera shows, for leaving out what cannot reach a pixel. Placements are tested as
+/// bounding spheres in view space (x right, y up, z ahead) after the world shader's bend, which moves a point by
+/// offset × (z / distance)² sideways and up: a sphere is moved by the bend at its centre and grown by the most
+/// the bend differs across its depth, so the moved sphere holds every bent point of the object. A sphere wholly
+/// behind the near plane, past the far plane or outside one of the side planes is left out.
+/// </summary>
+public readonly struct ViewVolume
+{
+    readonly Matrix4x4 view;
+    readonly float near, far;
+    // Unit normals of the side planes, each (cos, -sin) against the half angle; the planes pass through the eye.
+    readonly float sideX, sideZx, sideY, sideZy;
+
+    /// <param name="eye">The camera's position relative to the point placements are taken from.</param>
+    public ViewVolume(Vector3 eye, Quaternion rotation, float fieldOfView, float aspect, float nearPlane, float farPlane)
+    {
+        view = CameraMath.View(eye, rotation);
+        (near, far) = CameraMath.ClipRange(nearPlane, farPlane);
+        // The same guards as the projection: what it draws is what this keeps.
+        float fov = Math.Clamp(float.IsFinite(fieldOfView) ? fieldOfView : 60f, 1f, 179f) * MathF.PI / 180f;
+        if (!(aspect > 0) || !float.IsFinite(aspect)) aspect = 1f;
+        float tanY = MathF.Tan(fov / 2f), tanX = tanY * aspect;
+        float lx = MathF.Sqrt(1f + tanX * tanX), ly = MathF.Sqrt(1f + tanY * tanY);
+        sideX = 1f / lx; sideZx = tanX / lx;
+        sideY = 1f / ly; sideZy = tanY / ly;
+    }
+
+    public static ViewVolume Of(in WorldRenderer.View v, Vector3 origin, float aspect) =>
+        new(v.Position - origin, v.Rotation, v.FieldOfView, aspect, v.Near, v.Far);
+
+    /// <summary>Whether a sphere (centre relative to the placements' origin) may cover a pixel under the given bend.</summary>
+    public bool MayShow(Vector3 centre, float radius, Vector2 bend, float bendDistance)
+    {
+        var c = Vector3.Transform(centre, view);
+        if (bendDistance > 0f && bend != Vector2.Zero)
+        {
+            float inv = 1f / (bendDistance * bendDistance);
+            float k = c.Z * c.Z * inv;
+            c.X += bend.X * k;
+            c.Y += bend.Y * k;
+            // z² changes by at most 2|z|r + r² across the sphere's depth.
+            radius += bend.Length() * (2f * MathF.Abs(c.Z) * radius + radius * radius) * inv;
+        }
+        if (c.Z + radius < near || c.Z - radius > far) return false;
+        // Distance outside each side plane (positive outside): |x| cos - z sin.
+        if (MathF.Abs(c.X) * sideX - c.Z * sideZx > radius) return false;
+        if (MathF.Abs(c.Y) * sideY - c.Z * sideZy > radius) return false;
+        return true;
+    }
+
+    /// <summary>The bend a material draws with (the world shader's offset and distance), none when it sets none.</summary>
+    public static (Vector2 Offset, float Distance) BendOf(Material m)
+    {
+        if (!m.HasParameter(ShaderParams.QOffset) || !m.HasParameter(ShaderParams.Dist)) return (Vector2.Zero, 0f);
+        var q = m.GetVector(ShaderParams.QOffset);
+        return (new Vector2(q.X, q.Y), m.GetFloat(ShaderParams.Dist));
+    }
+}
+
+/// <summary>Bounding spheres of the unit meshes, in the mesh's own space.</summary>
+public static class MeshBounds
+{
+    static readonly (Vector3 Centre, float Radius)[] spheres = Build();
+
+    public static (Vector3 Centre, float Radius) Of(MeshShape shape) => spheres[(int)shape];
+
+    static (Vector3, float)[] Build()
+    {
+        var shapes = Enum.GetValues<MeshShape>();
+        var result = new (Vector3, float)[shapes.Length];
+        foreach (var s in shapes)
+        {
+            var data = MeshBuilder.Build(s);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = 0; i < data.VertexCount; i++)
+            {
+                min = Vector3.Min(min, data.Position(i));
+                max = Vector3.Max(max, data.Position(i));
+            }
+            var centre = (min + max) / 2f;
+            float r = 0f;
+            for (int i = 0; i < data.VertexCount; i++) r = MathF.Max(r, Vector3.Distance(centre, data.Position(i)));
+            result[(int)s] = (centre, r * 1.0001f + 1e-5f);
+        }
+        return result;
+    }
+}
