@@ -52,7 +52,7 @@ public class WatchOnly : Behaviour
     /// <summary>Whether this frame holds anything the player did: a key or button pressed, a touch begun (the autopilot's own keys aside).</summary>
     public static bool AnyInput(InputState input, Autopilot? pilot = null)
     {
-        if (input.PointerDownReported || (input.RawPressed && !input.PointerPressedByKey)) return true;
+        if (input.PointerDownReported || (input.RawPressed && !input.PressWasKey)) return true;
         for (int k = 1; k < (int)Key.Count; k++)
             if (input.WasKeyPressed((Key)k) && (Key)k != pilot?.LastPress) return true;
         foreach (var t in input.Touches)

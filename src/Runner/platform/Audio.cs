@@ -181,7 +181,7 @@ public sealed class AudioSystem
                 continue;
             }
             // Ramps run at a pace set by the source's full volume, so a fall always takes the same time.
-            float full = MathF.Max(Maths.Clamp01(s.volume) * musicLevel, s.heardVolume);
+            float full = MathF.Max(Maths.Clamp01(s.volume), s.heardVolume);
             s.heardVolume = Toward(s.heardVolume, target, full * dt / RiseRamp, full * dt / FallRamp);
         }
         output.Sync(Sources, MasterVolume);

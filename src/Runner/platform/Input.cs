@@ -58,8 +58,6 @@ public sealed class InputState
 
     bool rawHostDown, feedingKeySwipe;
 
-    /// <summary>This frame's press of the pointer is the start of a key's drag, not a finger or a button.</summary>
-    public bool PointerPressedByKey { get; private set; }
     public Vector2 PointerPosition { get; private set; }
     public IReadOnlyList<TouchPoint> Touches => touches;
     public bool BackPressed => keyPressed[(int)Key.Escape];
@@ -194,6 +192,9 @@ public sealed class InputState
     internal bool RawReleased { get; private set; }
     internal bool RawHeld { get; private set; }
 
+    /// <summary>This frame's press is the drag a key or gamepad button plays, not a real pointer.</summary>
+    internal bool PressWasKey { get; private set; }
+
     /// <param name="gameHeld">The game is held (under a full-screen ad): keys start no swipes, and a press now
     /// down stays hidden from the game until it is released.</param>
     internal void BeginFrame(bool gameHeld = false)
@@ -206,7 +207,7 @@ public sealed class InputState
         PointerHeld = rawHeld || rawPressed;
         // A key's drag is the game's own input: it never presses a button that happens to lie mid-screen.
         if (rawPressed) pressCaptured = !syntheticPress && (PressCapture?.Invoke(rawPosition) ?? false);
-        PointerPressedByKey = rawPressed && syntheticPress;
+        PressWasKey = rawPressed && syntheticPress;
         PointerDownReported = rawHostDown;
         rawHostDown = false;
         syntheticPress = false;

@@ -32,6 +32,9 @@ public sealed class Canvas : Component
     /// </summary>
     public Vector2 minimumArea;
 
+    /// <summary>A smaller interface size stops at this scale (the game's smallest text, 26 reference pixels, then stands 16 pixels high).</summary>
+    public float smallestScale = 0.62f;
+
     /// <summary>Reference pixels to screen pixels: the whole reference area fits in the window.</summary>
     public float ScaleFor(int screenWidth, int screenHeight) =>
         MathF.Min(screenWidth / referenceWidth, screenHeight / referenceHeight);
@@ -44,7 +47,8 @@ public sealed class Canvas : Component
     {
         float fit = ScaleFor(screenWidth, screenHeight);
         float scaled = fit * interfaceScale;
-        if (interfaceScale <= 1f) return scaled;
+        // Smaller, but never so small that the smallest text no longer reads.
+        if (interfaceScale <= 1f) return MathF.Max(scaled, MathF.Min(fit, smallestScale));
         float needW = minimumArea.X > 0 ? minimumArea.X : referenceWidth;
         float needH = minimumArea.Y > 0 ? minimumArea.Y : referenceHeight;
         float most = MathF.Min(screenWidth / needW, screenHeight / needH);
@@ -368,7 +372,8 @@ public sealed class UiSystem
     {
         ClickedThisFrame = null;
         Layout(input.ScreenWidth, input.ScreenHeight);
-        if (input.RawPressed) FocusVisible = false;
+        // A real press of the mouse or a finger hides the ring; the drag a key plays does not.
+        if (input.RawPressed && !input.PressWasKey) FocusVisible = false;
         if (pressed != null && pressed.GetComponent<UiSlider>() is { } slider && !pressed.gameObject.IsDestroyed)
             Drag(slider, pressed, input);
         if (pressed != null && (input.RawReleased || !input.RawHeld))
@@ -423,8 +428,14 @@ public sealed class UiSystem
 
     readonly List<UiButton> scopeButtons = new();
 
-    /// <summary>The buttons of the topmost shown focus scope, in the order they were made.</summary>
+    /// <summary>The buttons of the topmost shown focus scope, in the order they were made (laid out afresh).</summary>
     public IReadOnlyList<UiButton> FocusableButtons()
+    {
+        Layout(engine.Input.ScreenWidth, engine.Input.ScreenHeight);
+        return ScopeButtons();
+    }
+
+    IReadOnlyList<UiButton> ScopeButtons()
     {
         scopeButtons.Clear();
         for (int i = draws.Count - 1; i >= InputFrom; i--)
@@ -462,7 +473,7 @@ public sealed class UiSystem
     /// </summary>
     bool Navigate(InputState input)
     {
-        var buttons = FocusableButtons();
+        var buttons = ScopeButtons();
         if (buttons.Count == 0)
         {
             Focused = null;

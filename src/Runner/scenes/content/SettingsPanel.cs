@@ -25,7 +25,7 @@ public static class SettingsPanel
     static readonly Color Deep = new(0.52f, 0.16f, 0.2f);
 
     static readonly Vector2 BoxSize = new(900f, 640f);
-    const float RowHeight = 54f, RowTop = -100f;
+    const float RowHeight = 52f, RowTop = -100f;
 
     public static SettingsMenu Build(Engine engine, Action? onClosed)
     {
@@ -49,26 +49,27 @@ public static class SettingsPanel
         BuildGeneral(menu, menu.general);
         menu.controls = Fill(box, "Controls");
         BuildControls(menu, menu.controls);
-        menu.status = Label(box, "Status", "", 26f, Bottom, new Vector2(0f, 96f), new Vector2(840f, 34f), SoftText);
+        menu.status = Label(box, "Status", "", 26f, Bottom, new Vector2(0f, 92f), new Vector2(840f, 34f), SoftText);
         canvasObject.SetActive(false);
         return menu;
     }
 
-    static GameObject Row(GameObject page, int index, string name, string caption)
+    /// <summary>A row with its label on the left: narrower beside a slider, wider beside a switch.</summary>
+    static GameObject Row(GameObject page, int index, string name, string caption, bool slider = false)
     {
         var row = Node(page, name, Top, new Vector2(0f, RowTop - index * RowHeight), new Vector2(840f, RowHeight - 6f));
         Image(row, null, RowFill, 12f).raycastTarget = false;
-        Label(row, "Label", caption, 28f, Left, new Vector2(18f, 0f), new Vector2(470f, 40f), Color.White, TextAlign.Left);
+        Label(row, "Label", caption, 28f, Left, new Vector2(18f, 0f), new Vector2(slider ? 440f : 640f, 40f), Color.White, TextAlign.Left);
         return row;
     }
 
     static void BuildGeneral(SettingsMenu m, GameObject page)
     {
         Label(page, "Title", "Settings", 52f, Top, new Vector2(0f, -20f), new Vector2(600f, 64f), GoldText);
-        (m.music, m.musicText) = Slider(Row(page, 0, "MusicRow", "Music volume"), m.MusicChanged, m.SliderReleased, 0.05f);
-        (m.effects, m.effectsText) = Slider(Row(page, 1, "EffectsRow", "Effects volume"), m.EffectsChanged, m.SliderReleased, 0.05f);
+        (m.music, m.musicText) = Slider(Row(page, 0, "MusicRow", "Music volume", slider: true), m.MusicChanged, m.SliderReleased, 0.05f);
+        (m.effects, m.effectsText) = Slider(Row(page, 1, "EffectsRow", "Effects volume", slider: true), m.EffectsChanged, m.SliderReleased, 0.05f);
         // 75 % to 150 % in steps of 5 %.
-        (m.scale, m.scaleText) = Slider(Row(page, 2, "ScaleRow", "Interface size"), m.ScaleChanged, m.SliderReleased, 1f / 15f);
+        (m.scale, m.scaleText) = Slider(Row(page, 2, "ScaleRow", "Interface size", slider: true), m.ScaleChanged, m.SliderReleased, 1f / 15f);
         m.fullScreenText = Switch(Row(page, 3, "FullScreenRow", "Full screen"), m.ToggleFullScreen);
         m.focusPauseText = Switch(Row(page, 4, "FocusPauseRow", "Pause when the window loses focus"), m.ToggleFocusPause);
         m.reducedMotionText = Switch(Row(page, 5, "ReducedMotionRow", "Reduced motion"), m.ToggleReducedMotion);

@@ -28,8 +28,9 @@ public static class Hud
     public static GameControll Build(Engine engine)
     {
         var root = Canvas(engine, "HUD");
-        // Corners and edges leave room to spare: a larger interface size may grow the HUD until 960 × 540 no longer fits.
-        root.GetComponent<Canvas>()!.minimumArea = new Vector2(960f, 540f);
+        // A larger interface size grows the HUD while 1240 × 660 reference pixels still fit: the counters beside
+        // the distance, the indicators down the left edge and the panels beside the counters keep clear of each other.
+        root.GetComponent<Canvas>()!.minimumArea = new Vector2(1240f, 660f);
         var gc = root.AddComponent<GameControll>();
         var ads = AdSetup.AddPacing(engine);
 
@@ -132,11 +133,11 @@ public static class Hud
 
     static GameObject BuildPause(Engine engine, GameObject root, GameControll gc, GameObject pauseButton, AdManager ads, ResumeCountdown countdown)
     {
-        var panel = Panel(root, "PausePanel", new Vector2(460f, 530f), PanelFill);
+        var panel = Panel(root, "PausePanel", new Vector2(460f, 470f), PanelFill);
         panel.AddComponent<FocusScope>();
         Label(panel, "Title", "Paused", 60f, Top, new Vector2(0f, -22f), new Vector2(400f, 70f), GoldText);
         var size = new Vector2(320f, 72f);
-        var resume = Button(panel, "ContinueButton", "Continue", Centre, new Vector2(0f, 75f), size, () =>
+        var resume = Button(panel, "ContinueButton", "Continue", Centre, new Vector2(0f, 95f), size, () =>
         {
             panel.SetActive(false);
             // With the countdown on, the run stays paused until it has counted down.
@@ -149,14 +150,14 @@ public static class Hud
         }, Warm, Key.P);
         resume.action = GameAction.Pause;
         resume.backKey = true;
-        Button(panel, "RestartButton", "Restart", Centre, new Vector2(0f, -15f), size, gc.isRestart, Calm);
+        Button(panel, "RestartButton", "Restart", Centre, new Vector2(0f, 11f), size, gc.isRestart, Calm);
         var settings = SettingsPanel.Build(engine, () => panel.SetActive(true));
-        Button(panel, "SettingsButton", "Settings", Centre, new Vector2(0f, -105f), size, () =>
+        Button(panel, "SettingsButton", "Settings", Centre, new Vector2(0f, -73f), size, () =>
         {
             panel.SetActive(false);
             settings.Open();
         }, Calm);
-        Button(panel, "MenuButton", "Main Menu", Centre, new Vector2(0f, -195f), size, ToMenu(gc, ads), Deep);
+        Button(panel, "MenuButton", "Main Menu", Centre, new Vector2(0f, -157f), size, ToMenu(gc, ads), Deep);
         return panel;
     }
 
