@@ -74,6 +74,7 @@ public static class MenuScene
         menu.storeWindow = StorePanel.Build(root, menu, character, rig, purchases);
         menu.quitPanel = BuildQuit(root, menu);
         MenuAds.Build(engine, menu);
+        engine.CreateObject("Attract Timer").AddComponent<AttractTimer>();
         // Last, over every button made above: each clicks, but a purchase sounds like what it did.
         sounds.ClickOn(root, except: purchases);
     }
