@@ -67,6 +67,7 @@ public sealed class DesktopHost : IDisposable
                 signalledToQuit = true;
             }));
         OpenWindow();
+        input.Clicks = ShortClicks.Start();
         audio = RaylibAudioOutput.TryOpen();
         game = new GameHost(new GameHostOptions
         {
@@ -397,6 +398,8 @@ public sealed class DesktopHost : IDisposable
             if (windowStatePath != null && !windowed.Save(windowStatePath))
                 Console.Error.WriteLine($"warning: could not keep the window's size and place in {windowStatePath}");
         }
+        input.Clicks?.Dispose();
+        input.Clicks = null;
         foreach (var s in signals) s.Dispose();
         signals.Clear();
         ui = null;
