@@ -16,8 +16,6 @@ public sealed class Autopilot
     // Look-aheads scale with the distance run in half a second, so they keep pace as the run speeds up.
     const float LookSeconds = 2f;
     const float LaneHalfWidth = 0.55f;
-    const float LowBlockTop = 3.2f;
-    const float HighBlockBottom = 1.05f;
     // Above this the runner is jumping high or flying: nothing on the ground can hurt it yet.
     const float AirborneHeight = 3f;
     // Above this a jump clears a low block; below it the runner counts as on the ground.
@@ -235,7 +233,7 @@ public sealed class Autopilot
         engine.Physics.OverlapBox(box, hits);
     }
 
-    static Kind KindOf(Bounds b) => b.Min.Y > HighBlockBottom ? Kind.High : b.Max.Y < LowBlockTop ? Kind.Low : Kind.Full;
+    static Kind KindOf(Bounds b) => BlockKinds.Of(b) switch { BlockKind.High => Kind.High, BlockKind.Low => Kind.Low, _ => Kind.Full };
 
     (Kind Kind, float Distance) Ahead(float laneX, float z, float range)
     {

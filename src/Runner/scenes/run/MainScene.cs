@@ -28,6 +28,7 @@ public static class MainScene
         AddCamera(engine);
         AddAudio(engine);
         var flow = Hud.Build(engine);
+        GuideCard.Build(engine);
         AdSetup.AddRewardCount(engine);
         PickupSetup.AttachTo(runner.gameObject, mats, Hud.PowerList(flow));
         PickupSetup.AddMagnet(runner.gameObject);
