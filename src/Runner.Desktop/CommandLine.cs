@@ -4,6 +4,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text;
 using Runner.Platform;
+using Runner.State;
 
 namespace Runner.Desktop;
 
@@ -42,6 +43,18 @@ public sealed record HostOptions
 
     /// <summary>The runner steers itself, and a crash is followed by a new run.</summary>
     public bool Autopilot { get; init; }
+
+    /// <summary>Write the progress to this file and exit (no window).</summary>
+    public string? ExportSave { get; init; }
+
+    /// <summary>Replace the progress with this file's, once checked whole, and exit (no window).</summary>
+    public string? ImportSave { get; init; }
+
+    /// <summary>Write the replay of the best run at this place (1 is the best) to a file and exit (no window).</summary>
+    public (int Place, string Path)? ExportReplay { get; init; }
+
+    /// <summary>Play the replay in this file.</summary>
+    public string? ReplayPath { get; init; }
     public string? FontPath { get; init; }
 
     /// <summary>Loads a PNG and tells whether it shows anything (no window needed).</summary>
@@ -107,12 +120,13 @@ public static class CommandLine
     sealed class Grammar
     {
         public readonly RootCommand Root;
-        public readonly Option<string> Scene, Prefs, Screenshot, Font, CheckScreenshot;
+        public readonly Option<string> Scene, Prefs, Screenshot, Font, CheckScreenshot, ExportSave, ImportSave, Replay;
         public readonly Option<int> Seed, Frames, ScreenshotAt;
         public readonly Option<float> FixedDt;
         public readonly Option<bool> Uncapped, Stats, BareLoop, Version, Autopilot, SkyGaps;
         public readonly Option<(int, Key)[]> Keys;
         public readonly Option<(int, string)[]> Shots;
+        public readonly Option<(int, string)> ExportReplay;
 
         public Grammar(IReadOnlyCollection<string> sceneNames, string defaultScene)
         {
@@ -135,6 +149,19 @@ public static class CommandLine
             CheckScreenshot = Single("--check-screenshot", "PNG",
                 $"check a saved picture and exit: 0 it shows something, {ScreenshotCheck.ExitBlank} it is one colour, {ScreenshotCheck.ExitNotAPicture} it is no readable picture",
                 PathValue);
+            ExportSave = Single("--export-save", "PATH", "write your progress to a file and exit (the game must not be running)", PathValue);
+            ImportSave = Single("--import-save", "PATH",
+                $"replace your progress with a file's, after checking it whole, and exit (a bad file: exit {ExitUsage}, progress untouched)", PathValue);
+            ExportReplay = Single<(int, string)>("--export-replay", "N:PATH", "write the replay of your N-th best run (1 to 10) to a file and exit",
+                (name, text) =>
+                {
+                    int colon = text.IndexOf(':');
+                    if (colon <= 0) throw new UsageException($"{name}: \"{text}\" is not N:PATH.");
+                    int place = Int(name, text[..colon], 1);
+                    if (place > Statistics.BestRunCount) throw new UsageException($"{name}: {place} is too large (the best runs are 1 to {Statistics.BestRunCount}).");
+                    return (place, PathValue(name, text[(colon + 1)..]));
+                });
+            Replay = Single("--replay", "FILE", "watch a replay exported from the best runs (any key leaves it)", PathValue);
             BareLoop = Flag("--bare-loop", "measuring aid: draw the scene's shapes with nothing else running");
             BareLoop.Hidden = true;
             Version = Flag("--version", "print the game's version and exit");
@@ -151,7 +178,8 @@ public static class CommandLine
 
             Root = new RootCommand("Bazaar Dash: a 3D endless runner.")
             {
-                Scene, Seed, Prefs, Frames, Screenshot, ScreenshotAt, FixedDt, Uncapped, Stats, Autopilot, SkyGaps, Font, CheckScreenshot, Keys, Shots, BareLoop,
+                Scene, Seed, Prefs, Frames, Screenshot, ScreenshotAt, FixedDt, Uncapped, Stats, Autopilot, SkyGaps, Font, CheckScreenshot, ExportSave, ImportSave,
+                ExportReplay, Replay, Keys, Shots, BareLoop,
             };
             // The library's own version option gives way to ours, which prints the game's version as the menu shows it.
             foreach (var version in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(version);
@@ -257,6 +285,10 @@ public static class CommandLine
             Uncapped = result.GetValue(grammar.Uncapped),
             Stats = result.GetValue(grammar.Stats),
             Autopilot = result.GetValue(grammar.Autopilot),
+            ExportSave = Value(result, grammar.ExportSave),
+            ImportSave = Value(result, grammar.ImportSave),
+            ReplayPath = Value(result, grammar.Replay),
+            ExportReplay = result.GetResult(grammar.ExportReplay) is { Implicit: false } ? result.GetValue(grammar.ExportReplay) : null,
             SkyGaps = result.GetValue(grammar.SkyGaps),
             FontPath = Value(result, grammar.Font),
             CheckScreenshot = Value(result, grammar.CheckScreenshot),
@@ -267,6 +299,8 @@ public static class CommandLine
             SettingArgs = settingArgs,
         };
 
+        if ((o.ExportSave != null ? 1 : 0) + (o.ImportSave != null ? 1 : 0) + (o.ExportReplay != null ? 1 : 0) > 1)
+            return Fail("--export-save, --import-save and --export-replay cannot be given together.");
         bool screenshotAtGiven = result.GetResult(grammar.ScreenshotAt) is { Implicit: false };
         if (screenshotAtGiven && o.ScreenshotPath == null)
             return Fail("--screenshot-at needs --screenshot PATH.");

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Runner.Platform;
+using Runner.Scenes;
 
 namespace Runner.Desktop;
 
@@ -55,7 +56,8 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Opens the window, loads the scene and runs until the window closes, the game quits or the frame count is reached.</summary>
-    public int Run(SceneRegistry scenes, string scene, IPreferenceStore prefs)
+    /// <param name="replay">A replay to watch instead of the scene (leaving it goes to the scene).</param>
+    public int Run(SceneRegistry scenes, string scene, IPreferenceStore prefs, Replay? replay = null)
     {
         // A logout, kill or Ctrl+C ends the game as Quit does: the last flush and the window state are written.
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
@@ -65,6 +67,7 @@ public sealed class DesktopHost : IDisposable
                 signalledToQuit = true;
             }));
         OpenWindow();
+        input.Clicks = ShortClicks.Start();
         audio = RaylibAudioOutput.TryOpen();
         game = new GameHost(new GameHostOptions
         {
@@ -93,7 +96,8 @@ public sealed class DesktopHost : IDisposable
             world.WarmUp(game.Engine);
             ui.WarmUp(game.Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         };
-        game.LoadScene(scene);
+        if (replay != null) game.Engine.PlayReplay(replay, WatchScenes.ReplayName, now: true);
+        else game.LoadScene(scene);
         if (startNotice != null) notices.Post(startNotice, logLine: "");
         // The old scene's last picture, its pressed button showing, stays up while the new one is built.
         game.Engine.BeforeSceneLoad = () => DrawFrame(game.Engine, drawingFrame);
@@ -394,6 +398,8 @@ public sealed class DesktopHost : IDisposable
             if (windowStatePath != null && !windowed.Save(windowStatePath))
                 Console.Error.WriteLine($"warning: could not keep the window's size and place in {windowStatePath}");
         }
+        input.Clicks?.Dispose();
+        input.Clicks = null;
         foreach (var s in signals) s.Dispose();
         signals.Clear();
         ui = null;

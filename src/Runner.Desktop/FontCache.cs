@@ -45,8 +45,11 @@ public sealed unsafe class FontCache : IDisposable
 
     public bool UsesBuiltIn => Path == null;
 
-    /// <summary>The first usable font of: the one asked for, BAZAAR_DASH_FONT, the default places. Each is checked first.</summary>
-    public static string? Choose(string? requested, TextWriter? log = null)
+    /// <summary>
+    /// The first usable font of: the one asked for, BAZAAR_DASH_FONT, DejaVu Sans, the system's sans-serif face. Each
+    /// is checked first. With none, the built-in pixel font is used and that is said once.
+    /// </summary>
+    public static string? Choose(string? requested, TextWriter? log = null, SystemFonts? system = null)
     {
         log ??= Console.Error;
         if (!string.IsNullOrEmpty(requested))
@@ -57,8 +60,8 @@ public sealed unsafe class FontCache : IDisposable
         }
         var env = Environment.GetEnvironmentVariable("BAZAAR_DASH_FONT");
         if (!string.IsNullOrEmpty(env) && File.Exists(env) && FontFile.Problem(env) == null) return env;
-        foreach (var p in DefaultFontPaths)
-            if (File.Exists(p) && FontFile.Problem(p) == null) return p;
+        if ((system ?? SystemFonts.Current).Find() is { } found) return found;
+        log.WriteLine("No interface font found (neither DejaVu Sans nor the system's sans-serif face); using the built-in pixel font.");
         return null;
     }
 

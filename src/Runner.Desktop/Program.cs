@@ -40,6 +40,16 @@ namespace Runner.Desktop
                 return 0;
             }
             if (options.CheckScreenshot != null) return ScreenshotCheck.Run(options.CheckScreenshot);
+            if (options.ExportSave != null || options.ImportSave != null || options.ExportReplay != null)
+                return SaveCommands.Run(options with
+                {
+                    PrefsPath = options.PrefsPath == null ? null : Path.GetFullPath(options.PrefsPath),
+                    ExportSave = options.ExportSave == null ? null : Path.GetFullPath(options.ExportSave),
+                    ImportSave = options.ImportSave == null ? null : Path.GetFullPath(options.ImportSave),
+                    ExportReplay = options.ExportReplay is var (n, p) ? (n, Path.GetFullPath(p)) : null,
+                }, Console.Out, Console.Error);
+            Replay? replay = null;
+            if (options.ReplayPath != null && !ReadReplay(options.ReplayPath, out replay)) return CommandLine.ExitUsage;
 
             var problem = DisplayCheck.Problem();
             if (problem != null)
@@ -66,7 +76,7 @@ namespace Runner.Desktop
             using var host = new DesktopHost(options, settings!, prefs.PlayerNotice);
             try
             {
-                return host.Run(scenes, options.Scene ?? (options.Autopilot ? MainScene.Name : defaultScene), prefs);
+                return host.Run(scenes, options.Scene ?? (options.Autopilot ? MainScene.Name : defaultScene), prefs, replay);
             }
             catch (HostException e)
             {
@@ -109,6 +119,28 @@ namespace Runner.Desktop
                 errors.WriteLine(e.Message);
                 return (null, null, CommandLine.ExitUsage);
             }
+        }
+
+        /// <summary>Reads a replay file whole; a bad one is reported (the window is not opened).</summary>
+        public static bool ReadReplay(string path, out Replay? replay)
+        {
+            replay = null;
+            string? problem;
+            try
+            {
+                var info = new FileInfo(path);
+                if (!info.Exists) problem = "there is no such file";
+                else if (info.Length > Replay.MaxTextLength) problem = "it is far too large to be a replay";
+                else if (Replay.TryParse(File.ReadAllText(path), out replay, out problem) && RunReplays.Refusal(replay!) is { } refusal) problem = refusal;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = "it cannot be read (" + e.Message + ")";
+            }
+            if (problem == null) return true;
+            Console.Error.WriteLine($"Cannot play {path}: {problem}");
+            replay = null;
+            return false;
         }
 
         /// <summary>The scene the build opens at launch.</summary>

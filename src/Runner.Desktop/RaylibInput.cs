@@ -50,6 +50,9 @@ public sealed class RaylibInput : IInputSource
 
     static readonly Dictionary<int, Key> keyOfCode = keyMap.ToDictionary(m => (int)m.Code, m => m.Key);
 
+    /// <summary>Watches for clicks shorter than a frame; none when not set.</summary>
+    public ShortClicks? Clicks { get; set; }
+
     /// <summary>Most touches read per frame.</summary>
     const int MaxTouches = 10;
 
@@ -113,8 +116,14 @@ public sealed class RaylibInput : IInputSource
         int n = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
         for (int i = 0; i < n; i++)
             current[i] = (Raylib.GetTouchPointId(i), UiGeometry.FlipY(Raylib.GetTouchPosition(i), height));
-        FeedPointer(input, current.AsSpan(0, n), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left),
-            UiGeometry.FlipY(Raylib.GetMousePosition(), height), Raylib.IsWindowFocused());
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool mousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // A click pressed and let go between two frames: the window library saw nothing of it, the watcher did.
+        int ended = Clicks?.TakeEnded() ?? 0;
+        if (ended > 0 && !mouseDown && !mousePressed && !released && !pointerDown && n == 0 && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+            mousePressed = true;
+        FeedPointer(input, current.AsSpan(0, n), mouseDown, mousePressed, UiGeometry.FlipY(Raylib.GetMousePosition(), height), Raylib.IsWindowFocused());
 
         // Presses first, in the order they were made, then what is held now.
         foreach (int code in pressedOrder)

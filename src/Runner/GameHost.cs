@@ -60,11 +60,12 @@ public sealed class GameHost
         options ??= new GameHostOptions();
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
         Settings = options.Settings ?? GameSettings.Shipped;
-        ProtectedPrefs.Configure(Prefs, Settings);
         Clock = options.Clock;
         input = options.Input;
         var ads = options.Ads ?? new HouseAdNetwork(Settings.Ads.House with { Seed = options.Seed, Creatives = HouseAds.Creatives });
         Engine = new Engine(options.Scenes ?? GameScenes.Create(), Prefs, options.Seed, options.Audio, Clock, ads);
+        // Through the engine's view of the store, so a scene that keeps progress apart keeps the protected entries apart too.
+        ProtectedPrefs.Configure(Engine.Prefs, Settings);
         Engine.Settings = Settings;
         if (options.Http != null) Engine.Http = options.Http;
         if (options.Clipboard != null) Engine.Clipboard = options.Clipboard;

@@ -46,6 +46,9 @@ public partial class GameControll : Behaviour
     int balanceStored;
     float bestStored = float.NaN;
 
+    // The run's account for the statistics, added in the same flush as the balance.
+    RunRecord? record;
+
     int shownCoin = -1, shownDistance = -1;
     bool blinkBegun;
 
@@ -62,6 +65,7 @@ public partial class GameControll : Behaviour
         lcoin = ProtectedPrefs.HasKey(SaveKeys.Coins) ? ProtectedPrefs.GetInt(SaveKeys.Coins) : 0;
         GetLamp();
         sl = saveButton!.GetComponent<UiImage>();
+        record = FindWithTag(Tags.Player)?.GetComponent<RunRecord>();
     }
 
     protected internal override void OnFrame()
@@ -172,6 +176,7 @@ public partial class GameControll : Behaviour
         powerPanel!.SetActive(false);
 
         bool wrote = StoreBalance();
+        wrote |= record?.Finish(coin, Controller.Distance) ?? false;
         // Without a lamp this runs every frame the runner lies dead: the texts are made only when their number changes.
         if (coin != shownOverCoin)
         {
@@ -204,6 +209,7 @@ public partial class GameControll : Behaviour
     void BankRun()
     {
         bool wrote = StoreBalance();
+        wrote |= record?.Finish(coin, Controller.Distance) ?? false;
         wrote |= StoreBest();
         if (wrote) ProtectedPrefs.Save();
     }

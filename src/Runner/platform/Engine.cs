@@ -48,7 +48,7 @@ public sealed class Engine
     {
         Scenes = scenes;
         Clock = clock ?? TimeProvider.System;
-        Prefs = prefs;
+        sandbox = new SandboxedPreferenceStore(prefs);
         Random = new GameRandom(seed);
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(audioOutput ?? new SilentAudioOutput());
@@ -81,7 +81,65 @@ public sealed class Engine
     public GameRandom Random { get; }
     public AppSettings Application { get; } = new();
     public SceneRegistry Scenes { get; }
-    public IPreferenceStore Prefs { get; }
+    /// <summary>The progress store as the game sees it: the real one, or a sandbox over it (<see cref="KeepProgressApart"/>).</summary>
+    public IPreferenceStore Prefs => sandbox;
+
+    readonly SandboxedPreferenceStore sandbox;
+
+    /// <summary>The run being recorded, if the scene asked for it (<see cref="StartRecording"/>).</summary>
+    public ReplayRecorder? Recording { get; private set; }
+
+    /// <summary>The replay this scene plays, if it was loaded by <see cref="PlayReplay"/>.</summary>
+    public ReplayPlayer? Playback { get; private set; }
+
+    Replay? pendingPlayback;
+
+    /// <summary>The random source's seed and draws when the current scene began to build.</summary>
+    public (int Seed, long Draws) RandomAtLoad { get; private set; }
+
+    /// <summary>
+    /// For the scene being built: records every frame from now on into a replay that starts where the random
+    /// source stood when the scene began to build. The values are what the scene read at its start.
+    /// </summary>
+    public ReplayRecorder StartRecording(string gameVersion, Dictionary<string, string> values)
+    {
+        Recording = new ReplayRecorder(new Replay
+        {
+            GameVersion = gameVersion,
+            Seed = RandomAtLoad.Seed,
+            Draws = RandomAtLoad.Draws,
+            Values = values,
+        });
+        return Recording;
+    }
+
+    /// <summary>Ends the recording and hands back the replay (null when nothing was recorded).</summary>
+    public Replay? StopRecording()
+    {
+        var r = Recording?.Replay;
+        Recording = null;
+        return r;
+    }
+
+    /// <summary>Loads the scene at the end of this frame (at once, outside a frame) to play the replay in it.</summary>
+    public void PlayReplay(Replay replay, string scene, bool now = false)
+    {
+        pendingPlayback = replay;
+        if (now) LoadNow(scene);
+        else LoadScene(scene);
+    }
+
+    /// <summary>Stops a replay where it stands; the scene then runs on with no input.</summary>
+    public void StopPlayback() => Playback = null;
+
+    /// <summary>Whether this scene plays without writing progress.</summary>
+    public bool ProgressKeptApart => sandbox.Sandboxed;
+
+    /// <summary>
+    /// For the scene being built: nothing it writes reaches the stored progress (what is stored still reads as it
+    /// is). The next scene load ends it, after flushing what came before.
+    /// </summary>
+    public void KeepProgressApart() => sandbox.Open();
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
     public UiSystem Ui { get; }
@@ -112,6 +170,19 @@ public sealed class Engine
     }
 
     PlayerOptions options = new();
+    PlayerOptions? optionsOutsideScene;
+    static readonly KeyBindings PlaybackBindings = new();
+
+    /// <summary>
+    /// For the scene being built: it plays with these options (a replay, with the ones it was recorded with); the
+    /// player's own come back at the next scene load and are never overwritten by these.
+    /// </summary>
+    internal void UseOptionsForScene(PlayerOptions sceneOptions)
+    {
+        optionsOutsideScene ??= options;
+        sceneOptions.MarkSaved();
+        Options = sceneOptions;
+    }
 
     /// <summary>Where the player's settings are kept; changed settings are written at the end of the frame that changed them.</summary>
     public PlayerOptionsFile? OptionsFile { get; set; }
@@ -120,6 +191,12 @@ public sealed class Engine
     public void SaveOptions(bool evenWhileHeld = false)
     {
         if (!options.Dirty || (options.Holding && !evenWhileHeld)) return;
+        // Options a scene plays with for itself (a replay's) are never the player's to keep.
+        if (optionsOutsideScene != null)
+        {
+            options.MarkSaved();
+            return;
+        }
         if (OptionsFile != null) OptionsFile.Save(options);
         else options.MarkSaved();
     }
@@ -144,12 +221,26 @@ public sealed class Engine
 
     public void RunFrame(float dt)
     {
+        if (Playback != null)
+        {
+            // A replay plays its own frame times and input; the host's only tell whether the player wants to leave.
+            if (Input.RawHasPresses()) Playback.LeaveAsked = true;
+            if (Playback.TryNext(out var frame))
+            {
+                dt = frame.Dt;
+                Input.RestoreRaw(frame.Input);
+            }
+            else Input.DropRaw();
+        }
+        var raw = Recording != null ? Input.CaptureRaw() : default;
         Ads.Advance(float.IsNaN(dt) ? 0f : Math.Clamp(dt, 0f, GameTime.MaxFrameTime));
         if (Ads.FullScreenShowing)
         {
+            Recording?.Add(dt, held: true, raw);
             RunUnderAd();
             return;
         }
+        Recording?.Add(dt, held: false, raw);
         Audio.Suspended = false;
         Ui.ModalOnly = false;
         // A scene load takes far longer than a frame: the new scene's first frame must not jump by it.
@@ -195,7 +286,8 @@ public sealed class Engine
     /// <summary>The player's settings take effect at once: the levels, the interface size and the keys of this frame.</summary>
     void ApplyOptions()
     {
-        Input.Bindings = options.Bindings;
+        // A replay's keys were recorded as the default keys of their actions.
+        Input.Bindings = Playback != null ? PlaybackBindings : options.Bindings;
         Ui.InterfaceScale = options.InterfaceScale;
         Audio.MusicLevel = options.MusicVolume;
         Audio.EffectsLevel = options.EffectsVolume;
@@ -325,6 +417,17 @@ public sealed class Engine
         Scheduler.Clear();
         delayedDestroys.Clear();
         accumulator = 0f;
+        sandbox.Close();
+        // A recording or a replay lasts one scene; the random source as it stands now is where the new scene's starts.
+        Recording = null;
+        if (optionsOutsideScene != null)
+        {
+            Options = optionsOutsideScene;
+            optionsOutsideScene = null;
+        }
+        Playback = pendingPlayback != null ? new ReplayPlayer(pendingPlayback) : null;
+        pendingPlayback = null;
+        RandomAtLoad = (Random.Seed, Random.Draws);
         if (Prefs.IsDirty) Prefs.Flush();
         CurrentScene = name;
         build(this);

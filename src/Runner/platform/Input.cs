@@ -49,6 +49,15 @@ public sealed class InputState
     public bool PointerReleased { get; private set; }
 
     public bool PointerHeld { get; private set; }
+
+    /// <summary>
+    /// The host reported the pointer going down since the last frame, even where that made no press of its own
+    /// (the pointer was already held, by a key's drag say): a sign of the player's hand.
+    /// </summary>
+    public bool PointerDownReported { get; private set; }
+
+    bool rawHostDown, feedingKeySwipe;
+
     public Vector2 PointerPosition { get; private set; }
     public IReadOnlyList<TouchPoint> Touches => touches;
     public bool BackPressed => keyPressed[(int)Key.Escape];
@@ -92,6 +101,7 @@ public sealed class InputState
 
     public void FeedPointerDown(Vector2 position)
     {
+        if (!feedingKeySwipe) rawHostDown = true;
         rawPosition = position;
         if (!rawHeld) rawPressed = true;
         rawHeld = true;
@@ -198,6 +208,8 @@ public sealed class InputState
         // A key's drag is the game's own input: it never presses a button that happens to lie mid-screen.
         if (rawPressed) pressCaptured = !syntheticPress && (PressCapture?.Invoke(rawPosition) ?? false);
         PressWasKey = rawPressed && syntheticPress;
+        PointerDownReported = rawHostDown;
+        rawHostDown = false;
         syntheticPress = false;
         if (gameHeld && (rawHeld || rawPressed)) pressCaptured = true;
         if (pressCaptured)
@@ -322,6 +334,7 @@ public sealed class InputState
             keySwipeFrame = 0;
         }
         var centre = new Vector2(ScreenWidth / 2f, ScreenHeight / 2f);
+        feedingKeySwipe = true;
         switch (keySwipeFrame++)
         {
             case 0:
@@ -336,5 +349,99 @@ public sealed class InputState
                 keySwipeActive = false;
                 break;
         }
+        feedingKeySwipe = false;
     }
+    // ---- replays ------------------------------------------------------------------------------
+    // What the host reported since the last frame began, as one value: a replay records it before each frame
+    // and puts it back before the same frame, so the frame sees exactly the input it saw the first time.
+
+    /// <summary>Whether the host reported anything the player did since the last frame: a key or the pointer pressed, a touch begun.</summary>
+    internal bool RawHasPresses()
+    {
+        if (rawPressed || rawHostDown) return true;
+        foreach (var p in rawKeyPressed)
+            if (p) return true;
+        foreach (var t in rawTouches)
+            if (t.Phase == TouchPhase.Began) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The host's input since the last frame. Keys bound to an action are written as that action's first default
+    /// key, so the capture means the same whatever the bindings: a replay plays with the default bindings.
+    /// </summary>
+    internal RawInput CaptureRaw()
+    {
+        var down = new List<int>();
+        var pressed = new List<int>();
+        for (int i = 0; i < rawKeys.Length; i++)
+        {
+            if (rawKeys[i]) down.Add(Portable((Key)i));
+            if (rawKeyPressed[i]) pressed.Add(Portable((Key)i));
+        }
+        var order = new int[rawPressOrder.Count];
+        for (int i = 0; i < order.Length; i++)
+            order[i] = rawPressOrder[i].Pad is { } pad ? -1 - (int)pad : Portable(rawPressOrder[i].Key);
+        var pads = new List<int>();
+        for (int i = 0; i < rawPad.Length; i++)
+        {
+            if (rawPad[i]) pads.Add(i);
+            if (rawPadPressed[i]) pads.Add(100 + i);
+        }
+        return new RawInput(rawHeld, rawPressed, rawReleased, rawHostDown, rawFocused, rawPosition, down.ToArray(), pressed.ToArray(), order,
+            pads.ToArray(), ScreenWidth, ScreenHeight, rawTouches.Count == 0 ? [] : rawTouches.ToArray());
+    }
+
+    int Portable(Key k) => (int)(Bindings.ActionOf(k) is { } action && KeyBindings.DefaultKeys(action) is [var first, ..] ? first : k);
+
+    internal void RestoreRaw(in RawInput raw)
+    {
+        rawHeld = raw.Held;
+        rawPressed = raw.Pressed;
+        rawReleased = raw.Released;
+        rawHostDown = raw.HostDown;
+        rawFocused = raw.Focused;
+        rawPosition = raw.Position;
+        Array.Clear(rawKeys);
+        Array.Clear(rawKeyPressed);
+        foreach (var k in raw.KeysDown) if (k > 0 && k < rawKeys.Length) rawKeys[k] = true;
+        foreach (var k in raw.KeysPressed) if (k > 0 && k < rawKeys.Length) rawKeyPressed[k] = true;
+        rawPressOrder.Clear();
+        foreach (var p in raw.PressOrder)
+        {
+            if (p < 0 && -1 - p < (int)PadButton.Count) rawPressOrder.Add(Press.OfPad((PadButton)(-1 - p)));
+            else if (p > 0 && p < (int)Key.Count) rawPressOrder.Add(Press.OfKey((Key)p));
+        }
+        Array.Clear(rawPad);
+        Array.Clear(rawPadPressed);
+        foreach (var b in raw.Pads)
+        {
+            if (b >= 0 && b < rawPad.Length) rawPad[b] = true;
+            else if (b >= 100 && b - 100 < rawPadPressed.Length) rawPadPressed[b - 100] = true;
+        }
+        SetScreenSize(raw.ScreenWidth, raw.ScreenHeight);
+        rawTouches.Clear();
+        rawTouches.AddRange(raw.Touches);
+    }
+
+    /// <summary>Forgets whatever the host reported since the last frame (a replay plays its own input instead).</summary>
+    internal void DropRaw() => RestoreRaw(CaptureRaw() with { Pressed = false, Released = false, HostDown = false, KeysPressed = [], PressOrder = [], Touches = [] });
+}
+
+/// <summary>
+/// The input a host reported between two frames: the pointer, the keys held and pressed (by <see cref="Key"/>), the
+/// presses in order (a key, or a gamepad button as −1 − its number), the gamepad buttons held (their numbers) and
+/// pressed (100 + their numbers), the screen, the focus and the touches.
+/// </summary>
+public readonly record struct RawInput(bool Held, bool Pressed, bool Released, bool HostDown, bool Focused, Vector2 Position, int[] KeysDown,
+    int[] KeysPressed, int[] PressOrder, int[] Pads, int ScreenWidth, int ScreenHeight, TouchPoint[] Touches)
+{
+    public static RawInput None => new(false, false, false, false, true, Vector2.Zero, [], [], [], [], 1, 1, []);
+
+    public bool SameAs(in RawInput o) =>
+        Held == o.Held && Pressed == o.Pressed && Released == o.Released && HostDown == o.HostDown && Focused == o.Focused
+        && Position == o.Position && ScreenWidth == o.ScreenWidth && ScreenHeight == o.ScreenHeight
+        && KeysDown.AsSpan().SequenceEqual(o.KeysDown) && KeysPressed.AsSpan().SequenceEqual(o.KeysPressed)
+        && PressOrder.AsSpan().SequenceEqual(o.PressOrder) && Pads.AsSpan().SequenceEqual(o.Pads)
+        && Touches.AsSpan().SequenceEqual(o.Touches);
 }

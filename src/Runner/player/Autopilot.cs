@@ -16,10 +16,10 @@ public sealed class Autopilot
     // Look-aheads scale with the distance run in half a second, so they keep pace as the run speeds up.
     const float LookSeconds = 2f;
     const float LaneHalfWidth = 0.55f;
-    const float LowBlockTop = 3.2f;
-    const float HighBlockBottom = 1.05f;
     // Above this the runner is jumping high or flying: nothing on the ground can hurt it yet.
     const float AirborneHeight = 3f;
+    // Above this a jump clears a low block; below it the runner counts as on the ground.
+    const float LowJumpClear = 2.2f;
     // A coin is chased only while the lane it lies in stays clear of walls well past it.
     const float CoinLook = 0.9f;
     const float CoinClearAfter = 1.4f;
@@ -33,6 +33,8 @@ public sealed class Autopilot
     readonly List<Controller> finder = new();
     Controller? runner;
     int cooldown;
+    bool lowIsWall;
+    float lowClearedWithin;
     double deadSince = double.NaN;
 
     public Autopilot(Engine engine) => this.engine = engine;
@@ -47,6 +49,9 @@ public sealed class Autopilot
     public bool RestartsRuns;
 
     public int Jumps, Rolls, LaneChanges, Restarts;
+
+    /// <summary>The key the last <see cref="Steer"/> pressed (None if it pressed nothing), so its presses can be told from a player's.</summary>
+    public Key LastPress { get; private set; }
 
     enum Kind { None, Low, High, Full }
 
@@ -67,6 +72,7 @@ public sealed class Autopilot
     /// <summary>Looks ahead and presses a key if something is coming.</summary>
     public void Steer()
     {
+        LastPress = Key.None;
         var c = Runner;
         if (c?.controller == null) { deadSince = double.NaN; return; }
         if (Controller.iDie)
@@ -78,26 +84,32 @@ public sealed class Autopilot
         if (GameControll.pause) return;
         if (cooldown > 0) { cooldown--; return; }
         var p = c.transform.Position;
-        if (Controller.iFly || p.Y > AirborneHeight) return;
+        if (Controller.iFly) return;
         float v = Controller.speed * LookSeconds;
         float lane = c.curPosition;
+        bool grounded = c.controller!.isGrounded;
+        // In the air a hanging block is as much a wall as a stall is: there is no rolling under it.
+        bool airborne = !grounded && p.Y > LowJumpClear;
+        // A low block is jumped only from the ground, and not while the last jump's timer still runs.
+        lowIsWall = !grounded || Controller.iJump;
+        lowClearedWithin = airborne ? v * 0.25f : 0f;
 
         // A block that cannot be jumped or rolled comes first: when one is near, head for the lane
         // whose next such block is furthest away, one lane at a time.
-        float wall = Nearest(lane, p.Z, v * 2f, Kind.Full);
+        float wall = Nearest(lane, p.Z, v * 2f, airborne);
         if (wall < v * 0.8f)
         {
             float bestLane = lane, bestWall = wall;
             foreach (var target in Lanes)
             {
-                float w = Nearest(target, p.Z - 1f, v * 2f, Kind.Full);
+                float w = Nearest(target, p.Z - 1f, v * 2f, airborne);
                 if (w > bestWall + 1f) { bestWall = w; bestLane = target; }
             }
-            if (bestLane != lane && TryStep(lane, bestLane, p.Z, v)) return;
+            if (bestLane != lane && TryStep(lane, bestLane, p.Z, v, airborne)) return;
         }
+        if (p.Y > AirborneHeight) return;
 
         var (kind, dist) = Ahead(lane, p.Z, v);
-        bool grounded = c.controller!.isGrounded;
         // Jump only when the landing is clear of anything that a jump cannot pass.
         if (kind == Kind.Low && dist < v * 0.16f + 1.5f && grounded)
         {
@@ -118,12 +130,15 @@ public sealed class Autopilot
     }
 
     /// <summary>One lane towards the target, if the lane stepped into stays clear of walls while crossing it.</summary>
-    bool TryStep(float lane, float target, float z, float v)
+    bool TryStep(float lane, float target, float z, float v, bool airborne)
     {
         float step = lane + MathF.Sign(target - lane) * 2f;
-        // Crossing the middle lane takes about a third of a second: it must stay clear that long.
-        bool clear = step == target || Nearest(step, z - 1f, v * 2f, Kind.Full) > v * 0.4f + 1.5f;
-        if (!clear) return false;
+        // Crossing into a lane takes about a third of a second: the lane must stay clear that long, of low blocks
+        // too while on the ground (there is no jumping in the middle of the move), and of any wall while it is
+        // only a lane on the way.
+        float crossing = v * 0.2f + 1.5f;
+        if (!airborne && NearestBlock(step, z - 1f, crossing) < crossing) return false;
+        if (step != target && Nearest(step, z - 1f, v * 2f, airborne) < v * 0.4f + 1.5f) return false;
         Press(step < lane ? Key.Left : Key.Right);
         LaneChanges++;
         cooldown = 2;
@@ -165,15 +180,16 @@ public sealed class Autopilot
 
     void Press(Key k)
     {
+        LastPress = k;
         engine.Input.FeedKey(k, true);
         engine.Input.FeedKey(k, false);
     }
 
     /// <summary>
-    /// Distance to the nearest block in a lane of at least this kind: Full means one that must be gone
-    /// round (a high one too when rolling is off), High means anything a jump cannot pass. Infinity if none.
+    /// Distance to the nearest block in a lane that must be gone round: a full one, or a hanging one when rolling
+    /// is off or the runner is in the air. Infinity if none.
     /// </summary>
-    float Nearest(float laneX, float z, float range, Kind atLeast)
+    float Nearest(float laneX, float z, float range, bool airborne)
     {
         Collect(laneX, z, range);
         float best = float.PositiveInfinity;
@@ -181,8 +197,9 @@ public sealed class Autopilot
         {
             if (h.isTrigger || h.tag != Tags.Blocks) continue;
             var kind = KindOf(h.bounds);
-            bool counts = atLeast == Kind.Full ? kind == Kind.Full || (kind == Kind.High && !CanRoll) : kind is Kind.Full or Kind.High;
-            if (counts) best = MathF.Min(best, h.bounds.Min.Z - z);
+            float d = h.bounds.Min.Z - z;
+            bool wall = kind == Kind.Full || (kind == Kind.High && (!CanRoll || airborne)) || (kind == Kind.Low && lowIsWall && d > lowClearedWithin);
+            if (wall) best = MathF.Min(best, d);
         }
         return best;
     }
@@ -216,7 +233,7 @@ public sealed class Autopilot
         engine.Physics.OverlapBox(box, hits);
     }
 
-    static Kind KindOf(Bounds b) => b.Min.Y > HighBlockBottom ? Kind.High : b.Max.Y < LowBlockTop ? Kind.Low : Kind.Full;
+    static Kind KindOf(Bounds b) => BlockKinds.Of(b) switch { BlockKind.High => Kind.High, BlockKind.Low => Kind.Low, _ => Kind.Full };
 
     (Kind Kind, float Distance) Ahead(float laneX, float z, float range)
     {

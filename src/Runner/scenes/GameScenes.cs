@@ -13,6 +13,8 @@ public static class GameScenes
         var r = new SceneRegistry();
         r.Add(MainScene.Name, MainScene.Build);
         r.Add(MenuScene.Name, MenuScene.Build);
+        r.Add(WatchScenes.AttractName, WatchScenes.BuildAttract);
+        r.Add(WatchScenes.ReplayName, WatchScenes.BuildReplay);
         r.Add(RunPreviewScene.PowersName, RunPreviewScene.BuildPowers);
         r.Add(HudPreviewScene.Name, HudPreviewScene.Build);
         r.Add(HudPreviewScene.SaveMeName, HudPreviewScene.BuildSaveMe);

@@ -165,3 +165,45 @@ public static class SaveKeys
         return list;
     }
 }
+
+/// <summary>
+/// The keys of the game's own records, beside the progress keys above: the statistics over all runs, the ten
+/// best runs and their replays, and the first-run guide. All protected; an absent key reads its first value.
+/// </summary>
+public static class RecordKeys
+{
+    public const string StatRuns = "StatRuns";
+    public const string StatDistance = "StatDistance";
+    public const string StatCoins = "StatCoins";
+    public const string StatBestClean = "StatBestClean";
+    public const string StatLamps = "StatLamps";
+    public const string StatTime = "StatTime";
+    public const string StatMagnet = "StatMagnet";
+    public const string StatKover = "StatKover";
+    public const string StatBots = "StatBots";
+    public const string StatStar = "StatStar";
+
+    /// <summary>The ten best runs, one per line (see <see cref="Statistics"/>).</summary>
+    public const string BestRuns = "BestRuns";
+
+    /// <summary>The hints of the first-run guide already shown, one bit each; all bits set once the guide is done.</summary>
+    public const string Guide = "Guide";
+
+    /// <summary>The replay of the best run at a place (0 is the best), as its exported text.</summary>
+    public static string ReplaySlot(int place) => "Replay" + place.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static IReadOnlyList<SaveKey> All { get; } = Build();
+
+    static List<SaveKey> Build()
+    {
+        var list = new List<SaveKey>();
+        void Add(string name, SaveType type, object first) =>
+            list.Add(new SaveKey(name, SaveStore.Protected, type, first, SaveKeyCreation.OnFirstWrite, type == SaveType.Int ? 0 : null));
+        foreach (var n in new[] { StatRuns, StatCoins, StatLamps, StatMagnet, StatKover, StatBots, StatStar }) Add(n, SaveType.Int, 0);
+        foreach (var n in new[] { StatDistance, StatBestClean, StatTime }) Add(n, SaveType.Float, 0f);
+        Add(BestRuns, SaveType.String, "");
+        Add(Guide, SaveType.Int, 0);
+        for (int i = 0; i < Statistics.BestRunCount; i++) Add(ReplaySlot(i), SaveType.String, "");
+        return list;
+    }
+}

@@ -85,13 +85,62 @@ public static class MenuPanels
         line.text = ShareLine();
     }
 
-    /// <summary>The best runs; its body is filled by the statistics, the best score stands at the top.</summary>
+    /// <summary>
+    /// The best runs and the statistics, one view at a time (two buttons switch them): the ten best runs of this
+    /// machine, each with a button to watch it again, and the counts over all runs.
+    /// </summary>
     static void BuildLeaderBoard(GameObject root, Menu menu)
     {
-        var (panel, box) = Popup(root, "leaderBoard", new Vector2(640f, 520f));
-        Label(box, "Header", "Best runs", 36f, Top, new Vector2(0f, -24f), new Vector2(600f, 46f), MenuScene.GoldText);
-        Label(box, "Best", "Your best: " + BestText(), 28f, Top, new Vector2(0f, -82f), new Vector2(600f, 38f), Color.White);
-        Node(box, "Body", Top, new Vector2(0f, -130f), new Vector2(600f, 280f));
+        var (panel, box) = Popup(root, "leaderBoard", new Vector2(1100f, 600f));
+        // Raised a little, so the box keeps clear of the banner's strip.
+        box.GetComponent<Widget>()!.offset = new Vector2(0f, 25f);
+        var view = panel.AddComponent<BestRunsPanel>();
+        view.header = Label(box, "Header", BestRunsPanel.BestRunsTitle, 36f, TopLeft, new Vector2(30f, -18f), new Vector2(400f, 46f), MenuScene.GoldText, TextAlign.Left);
+        Label(box, "Best", "Your best: " + BestText(), 28f, TopLeft, new Vector2(30f, -66f), new Vector2(520f, 38f), Color.White, TextAlign.Left);
+        Button(box, "RunsTab", "Runs", TopRight, new Vector2(-210f, -22f), new Vector2(170f, 56f), () => view.ShowTab(false), MenuScene.Calm, fontSize: 28f);
+        Button(box, "StatsTab", "Statistics", TopRight, new Vector2(-24f, -22f), new Vector2(170f, 56f), () => view.ShowTab(true), MenuScene.Calm, fontSize: 28f);
+
+        const float rowHeight = 38f;
+        var runs = Node(box, "Runs", Top, new Vector2(0f, -118f), new Vector2(1040f, 10 * rowHeight));
+        view.runsView = runs;
+        view.emptyNote = Label(runs, "Empty", "No runs yet. Play one!", 28f, Top, new Vector2(0f, -60f), new Vector2(600f, 40f), MenuScene.SoftText);
+        for (int i = 0; i < Statistics.BestRunCount; i++)
+        {
+            var row = Node(runs, "Run" + (i + 1).ToString(CultureInfo.InvariantCulture), Top, new Vector2(0f, -i * rowHeight), new Vector2(1040f, rowHeight - 4f));
+            Image(row, null, i % 2 == 0 ? MenuScene.RowFill : MenuScene.RowFill with { A = 0.3f }, 10f);
+            var place = Label(row, "Place", "", 26f, Left, new Vector2(8f, 0f), new Vector2(44f, 34f), MenuScene.SoftText, TextAlign.Right);
+            var score = Label(row, "Score", "", 26f, Left, new Vector2(60f, 0f), new Vector2(170f, 34f), MenuScene.GoldText, TextAlign.Right);
+            var details = Label(row, "Details", "", 26f, Left, new Vector2(250f, 0f), new Vector2(640f, 34f), Color.White, TextAlign.Left);
+            int at = i;
+            var watch = Button(row, "WatchButton", "Watch", new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(120f, 32f), () => view.Watch(at), MenuScene.Warm, fontSize: 26f);
+            view.rows.Add((row, place, score, details, watch.gameObject));
+            row.SetActive(false);
+        }
+
+        var stats = Node(box, "Stats", Top, new Vector2(0f, -118f), new Vector2(1040f, 9 * 40f));
+        view.statsView = stats;
+        stats.SetActive(false);
+        // Three columns: over all runs, power-ups by kind, the treasures of the missions.
+        (string Name, float X, float Width, float LabelWidth, int Lines, string? Title)[] columns =
+        [
+            ("General", 0f, 460f, 290f, 6, null),
+            ("PowerUps", 490f, 250f, 150f, 4, "Power-ups"),
+            ("Treasures", 770f, 270f, 160f, 8, "Treasures"),
+        ];
+        foreach (var (name, x, width, labelWidth, lines, title) in columns)
+        {
+            var col = Node(stats, name, TopLeft, new Vector2(x, 0f), new Vector2(width, 9 * 40f));
+            int first = title != null ? 1 : 0;
+            if (title != null) Label(col, "Title", title, 26f, TopLeft, Vector2.Zero, new Vector2(width, 36f), MenuScene.GoldText, TextAlign.Left);
+            for (int i = 0; i < lines; i++)
+            {
+                var line = Node(col, "Line" + (i + 1).ToString(CultureInfo.InvariantCulture), TopLeft, new Vector2(0f, -(first + i) * 40f), new Vector2(width, 36f));
+                var label = Label(line, "Label", "", 26f, Left, Vector2.Zero, new Vector2(labelWidth, 34f), MenuScene.SoftText, TextAlign.Left);
+                var value = Label(line, "Value", "", 26f, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(width - labelWidth - 10f, 34f), Color.White, TextAlign.Right);
+                view.statLines.Add((label, value));
+            }
+        }
+
         CloseButton(box, () => panel.SetActive(false));
         menu.leaderBoard = panel;
     }

@@ -63,6 +63,7 @@ public static class MenuScene
         Button(main, "QuitMenuButton", "Quit", TopLeft, new Vector2(EdgeMargin, -606f), new Vector2(150f, 56f), () => OpenQuit(menu), Deep, fontSize: 28f);
         BuildPlay(main, menu);
         var settings = SettingsPanel.Build(engine, null);
+        ProgressPanel.Build(settings);
         menu.settingsPanel = settings.panel;
         // Beside the coins' "+", in the balance's row.
         SettingsPanel.GearButton(main.transform.Find("Balance")!.gameObject, "SettingsButton", Left, new Vector2(368f, 0f), new Vector2(56f, 56f), settings.Open, Calm);
@@ -74,6 +75,7 @@ public static class MenuScene
         menu.storeWindow = StorePanel.Build(root, menu, character, rig, purchases);
         menu.quitPanel = BuildQuit(root, menu);
         MenuAds.Build(engine, menu);
+        engine.CreateObject("Attract Timer").AddComponent<AttractTimer>();
         // Last, over every button made above: each clicks, but a purchase sounds like what it did.
         sounds.ClickOn(root, except: purchases);
     }

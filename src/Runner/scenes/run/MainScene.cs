@@ -13,16 +13,26 @@ public static class MainScene
     public const float FollowPitch = 17f;
     public const float ViewDistance = 158f;
 
+    /// <summary>The run as a player plays it: recorded, so that it can be watched again if it ends among the best.</summary>
     public static void Build(Engine engine)
+    {
+        BuildRun(engine);
+        RunReplays.StartRecording(engine);
+    }
+
+    /// <summary>The run's objects, the same for a played run, a demonstration and a replay.</summary>
+    public static void BuildRun(Engine engine)
     {
         var mats = new MaterialLibrary();
         var runner = RunnerRig.Build(engine, mats);
         AddCamera(engine);
         AddAudio(engine);
         var flow = Hud.Build(engine);
+        GuideCard.Build(engine);
         AdSetup.AddRewardCount(engine);
         PickupSetup.AttachTo(runner.gameObject, mats, Hud.PowerList(flow));
         PickupSetup.AddMagnet(runner.gameObject);
+        runner.gameObject.AddComponent<RunRecord>();
         Street.AddRunnerVolumes(runner.gameObject);
         Street.AddGenerator(engine, mats);
         Street.AddRoadBed(engine, mats);

@@ -1,0 +1,50 @@
+using Runner.Platform;
+
+namespace Runner;
+
+/// <summary>
+/// Keeps the account of one run for the statistics: the power-ups taken by kind, the lamps spent on continues
+/// and the time played. On the runner, beside the pickup handler, so it sees the same contacts. The game flow
+/// controller hands the run over when it banks the balance (<see cref="Finish"/>), once per run.
+/// </summary>
+public class RunRecord : Behaviour
+{
+    readonly Dictionary<string, int> powerUps = new(StringComparer.Ordinal);
+    bool shieldWasUp;
+    bool finished;
+
+    public int LampsUsed { get; private set; }
+    public float Seconds { get; private set; }
+    public IReadOnlyDictionary<string, int> PowerUps => powerUps;
+    public bool Finished => finished;
+
+    protected internal override void OnStart()
+    {
+        // The shield a continue raises, not one a previous run left up, counts as a lamp spent.
+        shieldWasUp = GameControll.SaveMe;
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        foreach (var (tag, _, _) in Statistics.PowerUps)
+            if (other.gameObject.tag == tag) powerUps[tag] = powerUps.GetValueOrDefault(tag) + 1;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (finished) return;
+        if (GameControll.SaveMe && !shieldWasUp) LampsUsed++;
+        shieldWasUp = GameControll.SaveMe;
+        if (!GameControll.pause) Seconds += Time.FrameTime;
+    }
+
+    /// <summary>Adds this run to the statistics and the best runs, the first time only; true when it wrote anything.</summary>
+    public bool Finish(int coins, float distance)
+    {
+        if (finished) return false;
+        finished = true;
+        var run = new RunSummary(distance, coins, LampsUsed > 0, LampsUsed, Seconds, powerUps, Clock.GetUtcNow().ToUnixTimeMilliseconds());
+        Statistics.AddRun(run, Engine.StopRecording()?.ToText());
+        return true;
+    }
+}

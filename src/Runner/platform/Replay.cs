@@ -1,0 +1,252 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Runner.Platform;
+
+/// <summary>One recorded frame: its frame time, whether it was held under a full-screen ad, and the input before it.</summary>
+public readonly record struct ReplayFrame(float Dt, bool Held, RawInput Input);
+
+/// <summary>
+/// What makes a run happen again: where the random source stood when its scene was built, the values the scene
+/// read at its start (named by the game), and every frame's time and input. The engine is deterministic for
+/// these, so playing them through it gives the same run, frame by frame. Its text form is what the best runs
+/// keep and what a replay file holds: a marker, then the compressed binary in Base64.
+/// </summary>
+public sealed class Replay
+{
+    public const string Marker = "BAZAAR-DASH-REPLAY ";
+    public const int FormatVersion = 1;
+
+    /// <summary>Longest text accepted when reading (a replay of several hours stays well below it).</summary>
+    public const int MaxTextLength = 32 * 1024 * 1024;
+
+    public string GameVersion { get; init; } = "";
+
+    /// <summary>A digest of the street's templates: a replay plays only on the street it was recorded on.</summary>
+    public string Templates { get; set; } = "";
+
+    public int Seed { get; init; }
+    public long Draws { get; init; }
+
+    /// <summary>Values the scene reads at its start, by name (the run state, the upgrade levels, ...).</summary>
+    public Dictionary<string, string> Values { get; init; } = new(StringComparer.Ordinal);
+
+    public List<ReplayFrame> Frames { get; init; } = new();
+
+    /// <summary>Seconds of game time the frames stand for (held frames pass none).</summary>
+    public double Seconds => Frames.Where(f => !f.Held).Sum(f => (double)MathF.Min(f.Dt, GameTime.MaxFrameTime));
+
+    // ---- text form -----------------------------------------------------------------------------
+
+    public string ToText()
+    {
+        var raw = new MemoryStream();
+        using (var z = new DeflateStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var w = new BinaryWriter(z, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(FormatVersion);
+            w.Write(GameVersion);
+            w.Write(Templates);
+            w.Write(Seed);
+            w.Write(Draws);
+            w.Write(Values.Count);
+            foreach (var (k, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.Write(k);
+                w.Write(v);
+            }
+            w.Write(Frames.Count);
+            float lastDt = float.NaN;
+            var lastInput = RawInput.None;
+            foreach (var f in Frames)
+            {
+                // One byte a frame while nothing changes: bit 0 a new frame time follows, bit 1 held, bit 2 new input follows.
+                bool newDt = BitConverter.SingleToInt32Bits(f.Dt) != BitConverter.SingleToInt32Bits(lastDt);
+                bool newInput = !f.Input.SameAs(lastInput);
+                w.Write((byte)((newDt ? 1 : 0) | (f.Held ? 2 : 0) | (newInput ? 4 : 0)));
+                if (newDt) w.Write(f.Dt);
+                if (newInput) WriteInput(w, f.Input);
+                lastDt = f.Dt;
+                lastInput = f.Input;
+            }
+        }
+        return Marker + Convert.ToBase64String(raw.GetBuffer(), 0, (int)raw.Length);
+    }
+
+    static void WriteInput(BinaryWriter w, in RawInput i)
+    {
+        w.Write((byte)((i.Held ? 1 : 0) | (i.Pressed ? 2 : 0) | (i.Released ? 4 : 0) | (i.HostDown ? 8 : 0) | (i.Focused ? 16 : 0)));
+        w.Write(i.Position.X);
+        w.Write(i.Position.Y);
+        Ints(w, i.KeysDown);
+        Ints(w, i.KeysPressed);
+        Ints(w, i.PressOrder);
+        Ints(w, i.Pads);
+        w.Write(i.ScreenWidth);
+        w.Write(i.ScreenHeight);
+        w.Write(i.Touches.Length);
+        foreach (var t in i.Touches)
+        {
+            w.Write(t.Id);
+            w.Write((byte)t.Phase);
+            w.Write(t.Position.X);
+            w.Write(t.Position.Y);
+        }
+    }
+
+    static void Ints(BinaryWriter w, int[] values)
+    {
+        w.Write7BitEncodedInt(values.Length);
+        foreach (var v in values) w.Write7BitEncodedInt(v);
+    }
+
+    static int[] ReadInts(BinaryReader r)
+    {
+        int n = r.Read7BitEncodedInt();
+        if (n < 0 || n > 256) throw new InvalidDataException();
+        var values = new int[n];
+        for (int i = 0; i < n; i++) values[i] = r.Read7BitEncodedInt();
+        return values;
+    }
+
+    /// <summary>Reads a replay's text whole; any fault gives a message in the player's words and no replay.</summary>
+    public static bool TryParse(string text, out Replay? replay, out string? problem)
+    {
+        replay = null;
+        if (text.Length > MaxTextLength) { problem = "the file is far too large to be a replay"; return false; }
+        text = text.Trim();
+        if (!text.StartsWith(Marker, StringComparison.Ordinal)) { problem = "it is not a Bazaar Dash replay"; return false; }
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(text[Marker.Length..]); }
+        catch (FormatException) { problem = "the replay is damaged (not readable text)"; return false; }
+        try
+        {
+            using var z = new DeflateStream(new MemoryStream(bytes), CompressionMode.Decompress);
+            using var r = new BinaryReader(z, Encoding.UTF8);
+            int version = r.ReadInt32();
+            if (version != FormatVersion) { problem = $"the replay is of format {version}, this game reads format {FormatVersion}"; return false; }
+            var rep = new Replay
+            {
+                GameVersion = r.ReadString(),
+                Templates = r.ReadString(),
+                Seed = r.ReadInt32(),
+                Draws = r.ReadInt64(),
+            };
+            if (rep.Draws < 0) throw new InvalidDataException();
+            int values = r.ReadInt32();
+            if (values < 0 || values > 10_000) throw new InvalidDataException();
+            for (int i = 0; i < values; i++) rep.Values[r.ReadString()] = r.ReadString();
+            int frames = r.ReadInt32();
+            if (frames < 0 || frames > 50_000_000) throw new InvalidDataException();
+            float dt = float.NaN;
+            var input = RawInput.None;
+            for (int i = 0; i < frames; i++)
+            {
+                byte flags = r.ReadByte();
+                if (flags > 7) throw new InvalidDataException();
+                if ((flags & 1) != 0) dt = r.ReadSingle();
+                if ((flags & 4) != 0) input = ReadInput(r);
+                if (!float.IsFinite(dt) || dt < 0f) throw new InvalidDataException();
+                rep.Frames.Add(new ReplayFrame(dt, (flags & 2) != 0, input));
+            }
+            if (z.ReadByte() != -1) throw new InvalidDataException();
+            replay = rep;
+            problem = null;
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or ArgumentException)
+        {
+            problem = "the replay is damaged (cut short or altered)";
+            return false;
+        }
+    }
+
+    static RawInput ReadInput(BinaryReader r)
+    {
+        byte b = r.ReadByte();
+        if (b > 31) throw new InvalidDataException();
+        var pos = new Vector2(r.ReadSingle(), r.ReadSingle());
+        var down = ReadInts(r);
+        var pressed = ReadInts(r);
+        var order = ReadInts(r);
+        var pads = ReadInts(r);
+        int w = r.ReadInt32(), h = r.ReadInt32();
+        int n = r.ReadInt32();
+        if (n < 0 || n > 64 || w < 1 || h < 1) throw new InvalidDataException();
+        var touches = new TouchPoint[n];
+        for (int i = 0; i < n; i++)
+        {
+            int id = r.ReadInt32();
+            byte phase = r.ReadByte();
+            if (phase > (byte)TouchPhase.Canceled) throw new InvalidDataException();
+            touches[i] = new TouchPoint(id, (TouchPhase)phase, new Vector2(r.ReadSingle(), r.ReadSingle()));
+        }
+        return new RawInput((b & 1) != 0, (b & 2) != 0, (b & 4) != 0, (b & 8) != 0, (b & 16) != 0, pos, down, pressed, order, pads, w, h, touches);
+    }
+
+    /// <summary>A short digest of scene templates: their names, tags, placement, colliders and parts, depth first.</summary>
+    public static string Digest(IEnumerable<GameObject> templates)
+    {
+        var sb = new StringBuilder();
+        void Walk(Transform t)
+        {
+            var o = t.gameObject;
+            sb.Append(o.name).Append('|').Append(o.tag).Append('|').Append(o.activeSelf ? '1' : '0').Append('|');
+            Vec(t.LocalPosition);
+            Vec(t.LocalScale);
+            Vec(t.LocalEulerAngles);
+            foreach (var c in o.Components)
+            {
+                sb.Append(c.GetType().Name).Append(',');
+                if (c is BoxCollider box) { Vec(box.center); Vec(box.size); sb.Append(box.isTrigger ? 'T' : 'S'); }
+                if (c is SphereCollider ball) { Vec(ball.center); sb.Append(ball.radius.ToString("R", CultureInfo.InvariantCulture)); }
+            }
+            sb.Append('\n');
+            foreach (var child in t.Children) Walk(child);
+        }
+        void Vec(Vector3 v) => sb.Append(v.X.ToString("R", CultureInfo.InvariantCulture)).Append(',')
+            .Append(v.Y.ToString("R", CultureInfo.InvariantCulture)).Append(',').Append(v.Z.ToString("R", CultureInfo.InvariantCulture)).Append(';');
+        foreach (var t in templates) Walk(t.transform);
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())), 0, 8).ToLowerInvariant();
+    }
+}
+
+/// <summary>Records the frames of a run as the engine runs them.</summary>
+public sealed class ReplayRecorder(Replay replay)
+{
+    public Replay Replay { get; } = replay;
+
+    internal void Add(float dt, bool held, RawInput input) => Replay.Frames.Add(new ReplayFrame(dt, held, input));
+}
+
+/// <summary>Plays a replay's frames back in order, stepping over those that were held under an ad.</summary>
+public sealed class ReplayPlayer(Replay replay)
+{
+    int next;
+
+    public Replay Replay { get; } = replay;
+
+    /// <summary>Frames played so far.</summary>
+    public int Played { get; private set; }
+
+    public bool Finished => next >= Replay.Frames.Count;
+
+    /// <summary>The host saw the player ask to leave.</summary>
+    public bool LeaveAsked { get; set; }
+
+    internal bool TryNext(out ReplayFrame frame)
+    {
+        while (next < Replay.Frames.Count)
+        {
+            frame = Replay.Frames[next++];
+            if (frame.Held) continue;
+            Played++;
+            return true;
+        }
+        frame = default;
+        return false;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Text;
+
+namespace Runner.State;
+
+/// <summary>One of the ten best runs of this machine.</summary>
+/// <param name="Distance">The run's distance (the score shows ten times its whole number).</param>
+/// <param name="EndedAtUnixMs">When the run ended, UTC milliseconds since 1970.</param>
+/// <param name="Continued">Whether a lamp bought a continue in the run.</param>
+public sealed record BestRun(float Distance, int Coins, long EndedAtUnixMs, bool Continued)
+{
+    public DateTimeOffset EndedAt => DateTimeOffset.FromUnixTimeMilliseconds(EndedAtUnixMs);
+}
+
+/// <summary>What one finished run adds to the statistics.</summary>
+public sealed record RunSummary(float Distance, int Coins, bool Continued, int LampsUsed, float Seconds, IReadOnlyDictionary<string, int> PowerUps,
+    long EndedAtUnixMs);
+
+/// <summary>
+/// The player's statistics over all runs, kept in the protected store under keys of their own, and the ten best
+/// runs with the replay of each. A finished run is added in one go (<see cref="AddRun"/>), in the frame that
+/// writes the balance, so both reach the file in the same flush.
+/// </summary>
+public static class Statistics
+{
+    public const int BestRunCount = 10;
+
+    /// <summary>The power-ups counted by kind: their pickup tags, in the order the panel shows them.</summary>
+    public static readonly IReadOnlyList<(string Tag, string Key, string Label)> PowerUps =
+    [
+        (Tags.Magnet, RecordKeys.StatMagnet, "Magnets"),
+        (Tags.Kover, RecordKeys.StatKover, "Carpets"),
+        (Tags.Bots, RecordKeys.StatBots, "Boots"),
+        (Tags.Star, RecordKeys.StatStar, "Stars"),
+    ];
+
+    public static int RunsPlayed => ProtectedPrefs.GetInt(RecordKeys.StatRuns);
+    public static float TotalDistance => ProtectedPrefs.GetFloat(RecordKeys.StatDistance);
+    public static int CoinsCollected => ProtectedPrefs.GetInt(RecordKeys.StatCoins);
+    public static float BestWithoutContinue => ProtectedPrefs.GetFloat(RecordKeys.StatBestClean);
+    public static int LampsUsed => ProtectedPrefs.GetInt(RecordKeys.StatLamps);
+    public static float SecondsPlayed => ProtectedPrefs.GetFloat(RecordKeys.StatTime);
+    public static int PowerUpsTaken(string tag) => PowerUps.FirstOrDefault(p => p.Tag == tag).Key is { } key ? ProtectedPrefs.GetInt(key) : 0;
+
+    /// <summary>Adds a finished run to every statistic and to the best runs (with its replay, when it enters them).</summary>
+    public static void AddRun(RunSummary run, string? replay = null)
+    {
+        ProtectedPrefs.SetInt(RecordKeys.StatRuns, RunsPlayed + 1);
+        ProtectedPrefs.SetFloat(RecordKeys.StatDistance, TotalDistance + run.Distance);
+        ProtectedPrefs.SetInt(RecordKeys.StatCoins, CoinsCollected + run.Coins);
+        if (!run.Continued && run.Distance > BestWithoutContinue) ProtectedPrefs.SetFloat(RecordKeys.StatBestClean, run.Distance);
+        if (run.LampsUsed > 0) ProtectedPrefs.SetInt(RecordKeys.StatLamps, LampsUsed + run.LampsUsed);
+        ProtectedPrefs.SetFloat(RecordKeys.StatTime, SecondsPlayed + run.Seconds);
+        foreach (var (tag, key, _) in PowerUps)
+            if (run.PowerUps.TryGetValue(tag, out int n) && n > 0) ProtectedPrefs.SetInt(key, ProtectedPrefs.GetInt(key) + n);
+        AddBestRun(new BestRun(run.Distance, run.Coins, run.EndedAtUnixMs, run.Continued), replay);
+    }
+
+    /// <summary>
+    /// The ten best runs, best first. Equal distances keep the order they were run in: the earlier run stays
+    /// ahead, so a run that only ties the tenth does not push it out.
+    /// </summary>
+    public static IReadOnlyList<BestRun> BestRuns() => ParseBestRuns(ProtectedPrefs.GetString(RecordKeys.BestRuns));
+
+    /// <summary>The replay kept with the best run at this place (0 is the best), or null.</summary>
+    public static string? ReplayOf(int place)
+    {
+        if (place < 0 || place >= BestRunCount) return null;
+        var text = ProtectedPrefs.GetString(RecordKeys.ReplaySlot(place));
+        return text.Length == 0 ? null : text;
+    }
+
+    static void AddBestRun(BestRun run, string? replay)
+    {
+        var runs = BestRuns().ToList();
+        int at = runs.FindIndex(r => run.Distance > r.Distance);
+        if (at < 0) at = runs.Count;
+        if (at >= BestRunCount) return;
+        var replays = Enumerable.Range(0, runs.Count).Select(ReplayOf).ToList();
+        runs.Insert(at, run);
+        replays.Insert(at, replay);
+        if (runs.Count > BestRunCount)
+        {
+            runs.RemoveAt(BestRunCount);
+            replays.RemoveAt(BestRunCount);
+        }
+        ProtectedPrefs.SetString(RecordKeys.BestRuns, FormatBestRuns(runs));
+        // The replays move down with their runs; only the slots that change are written.
+        for (int i = at; i < BestRunCount; i++)
+        {
+            var slot = RecordKeys.ReplaySlot(i);
+            var text = i < replays.Count ? replays[i] : null;
+            if (text == null) { if (ProtectedPrefs.HasKey(slot)) ProtectedPrefs.DeleteKey(slot); }
+            else ProtectedPrefs.SetString(slot, text);
+        }
+    }
+
+    // Stored as one line per run: distance, coins, end time (UTC ms), continued (0/1), separated by spaces.
+    public static string FormatBestRuns(IEnumerable<BestRun> runs)
+    {
+        var sb = new StringBuilder();
+        foreach (var r in runs)
+        {
+            if (sb.Length > 0) sb.Append('\n');
+            sb.Append(ProtectedPrefs.FloatText(r.Distance)).Append(' ')
+                .Append(r.Coins.ToString(CultureInfo.InvariantCulture)).Append(' ')
+                .Append(r.EndedAtUnixMs.ToString(CultureInfo.InvariantCulture)).Append(' ')
+                .Append(r.Continued ? '1' : '0');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The runs in the stored text; a line that does not read whole is left out.</summary>
+    public static IReadOnlyList<BestRun> ParseBestRuns(string text)
+    {
+        var list = new List<BestRun>();
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            if (TryParseBestRun(line, out var run)) list.Add(run);
+        return list;
+    }
+
+    public static bool TryParseBestRun(string line, out BestRun run)
+    {
+        run = null!;
+        var parts = line.Split(' ');
+        if (parts.Length != 4) return false;
+        if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float d) || !float.IsFinite(d) || d < 0f) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int coins)) return false;
+        if (!long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out long ms) || ms > DateTimeOffset.MaxValue.ToUnixTimeMilliseconds()) return false;
+        if (parts[3] is not ("0" or "1")) return false;
+        run = new BestRun(d, coins, ms, parts[3] == "1");
+        return true;
+    }
+}
