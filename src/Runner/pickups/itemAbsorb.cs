@@ -97,7 +97,7 @@ public partial class itemAbsorb : Behaviour
         if (itemEffectMaterial != null) itemEffectMaterial.mainTexture = picture;
         if (itemEffectObject != null)
         {
-            var fx = Instantiate(itemEffectObject, p + ItemEffectOffset, q);
+            var fx = InstantiateFromPool(itemEffectObject, p + ItemEffectOffset, q);
             fx.transform.SetParent(transform, keepWorld: true);
         }
         ProtectedPrefs.SetInt(key, ProtectedPrefs.GetInt(key) + 1);
@@ -123,7 +123,7 @@ public partial class itemAbsorb : Behaviour
 
     void Effect(GameObject? template, Vector3 at, Quaternion q)
     {
-        if (template != null) Instantiate(template, at, q);
+        if (template != null) InstantiateFromPool(template, at, q);
     }
 
     static void Sound(string name) => AudiosManager.Play(name);

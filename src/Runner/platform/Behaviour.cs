@@ -93,6 +93,10 @@ public abstract class Behaviour : Component
 
     public GameObject Instantiate(GameObject template) => Engine.Instantiate(template);
 
+    /// <summary>Instantiates, reusing a destroyed tree of the same template when one waits (see <see cref="Engine.InstantiateFromPool"/>).</summary>
+    public GameObject InstantiateFromPool(GameObject template, Vector3 position, Quaternion rotation) =>
+        Engine.InstantiateFromPool(template, position, rotation);
+
     public void Destroy(GameObject target) => Engine.Destroy(target);
 
     public void Destroy(GameObject target, float delaySeconds) => Engine.Destroy(target, delaySeconds);

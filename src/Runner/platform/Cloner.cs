@@ -13,9 +13,12 @@ internal static class Cloner
 
     static readonly Dictionary<Type, FieldPlan> plans = new();
 
-    public static GameObject CloneTree(GameObject template, Engine? engine)
+    public static GameObject CloneTree(GameObject template, Engine? engine) => CloneTree(template, engine, out _);
+
+    /// <summary>Clones a tree and hands back the map from every template object, transform and component to its copy.</summary>
+    public static GameObject CloneTree(GameObject template, Engine? engine, out Dictionary<object, object> map)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var root = CopyObjects(template, null, map);
         foreach (var pair in map)
             if (pair.Value is Component c) Remap(c, map);
@@ -42,6 +45,9 @@ internal static class Cloner
                 CopyObjects(child.gameObject, dst, map);
         return dst;
     }
+
+    /// <summary>Points a component's references into the tree the map leads to, then lets it repair its own state.</summary>
+    internal static void RemapInto(Component c, Dictionary<object, object> map) => Remap(c, map);
 
     static void Remap(Component c, Dictionary<object, object> map)
     {

@@ -414,6 +414,7 @@ public sealed class Engine
         foreach (var o in objects) o.MarkDestroyed();
         anyDestroyed = true;
         Sweep();
+        pools.Clear();
         Scheduler.Clear();
         delayedDestroys.Clear();
         accumulator = 0f;
@@ -492,6 +493,44 @@ public sealed class Engine
         return clone;
     }
 
+    /// <summary>
+    /// Whether <see cref="InstantiateFromPool"/> reuses trees that were destroyed. On or off, the scene plays the
+    /// same: a reused tree is written over with its template's state and bound exactly as a fresh clone is.
+    /// </summary>
+    public bool Pooling { get; set; } = true;
+
+    readonly Dictionary<GameObject, Stack<PooledTree>> pools = new(ReferenceEqualityComparer.Instance);
+    readonly List<PooledTree> sweptPooled = new();
+
+    /// <summary>
+    /// Like <see cref="Instantiate(GameObject, Vector3, Quaternion)"/>, for objects made over and over (street
+    /// segments, pickup effects): once destroyed and let go, the tree waits to be made again for the same template.
+    /// Its creation and start steps run again as a new clone's would, in the same order.
+    /// </summary>
+    public GameObject InstantiateFromPool(GameObject template, Vector3 position, Quaternion rotation)
+    {
+        if (!Pooling || !template.IsTemplate) return Instantiate(template, position, rotation);
+        GameObject root;
+        if (pools.TryGetValue(template, out var free) && free.Count > 0)
+        {
+            var tree = free.Pop();
+            tree.Remake();
+            root = tree.Root;
+        }
+        else
+        {
+            root = Cloner.CloneTree(template, null, out var map);
+            root.Pooled = new PooledTree(template, root, map);
+        }
+        root.transform.LocalPosition = position;
+        root.transform.LocalRotation = rotation;
+        Bind(root);
+        return root;
+    }
+
+    /// <summary>How many trees wait to be made again for a template (for tests and diagnostics).</summary>
+    public int PooledCount(GameObject template) => pools.TryGetValue(template, out var free) ? free.Count : 0;
+
     /// <summary>Clones a template with the template's own placement.</summary>
     public GameObject Instantiate(GameObject template)
     {
@@ -542,6 +581,7 @@ public sealed class Engine
         foreach (var o in objects)
         {
             if (!o.IsDestroyed) continue;
+            if (o.Pooled != null && o.transform.Parent == null) sweptPooled.Add(o.Pooled);
             if (o.transform.Parent != null && !o.transform.Parent.gameObject.IsDestroyed) o.transform.DetachFromParentForDestroy();
         }
         objects.RemoveAll(o => o.IsDestroyed);
@@ -557,6 +597,28 @@ public sealed class Engine
         lateSteppers.RemoveAll(Gone);
         newSteppers.RemoveAll(Gone);
         Physics.Sweep();
+        if (sweptPooled.Count > 0) ReturnToPools();
+    }
+
+    /// <summary>
+    /// Puts let-go trees back in their pools. Nothing may still act on them once they come back: the routines,
+    /// calls and timed removals of destroyed objects, which would be dropped unrun anyway, are dropped now.
+    /// </summary>
+    void ReturnToPools()
+    {
+        foreach (var tree in sweptPooled)
+        {
+            if (!tree.CanComeBack())
+            {
+                tree.Root.Pooled = null;
+                continue;
+            }
+            if (!pools.TryGetValue(tree.Template, out var free)) pools[tree.Template] = free = new Stack<PooledTree>();
+            free.Push(tree);
+        }
+        sweptPooled.Clear();
+        Scheduler.DropDestroyedOwners();
+        delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
     }
 
     void MergeNewSteppers()

@@ -147,6 +147,19 @@ public sealed class GameObject
         if (engine != null) engine.ActiveChanged(this);
     }
 
+    /// <summary>The pooled tree this object is the root of, if it came from a pool.</summary>
+    internal PooledTree? Pooled { get; set; }
+
+    /// <summary>For a tree made again from its template: the template's name, tag and switch, unbound and not destroyed.</summary>
+    internal void ResetForReuse(GameObject template)
+    {
+        name = template.name;
+        tag = template.tag;
+        selfActive = template.selfActive;
+        IsDestroyed = false;
+        engine = null;
+    }
+
     /// <summary>Binds a freshly cloned tree to the engine that will run it.</summary>
     internal void SetEngineRecursive(Engine e)
     {

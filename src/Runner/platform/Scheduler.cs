@@ -90,6 +90,16 @@ public sealed class Scheduler
         routines.RemoveAll(IsFinished);
     }
 
+    /// <summary>Drops the routines and calls of destroyed owners now, as <see cref="Run"/> would, unrun.</summary>
+    internal void DropDestroyedOwners()
+    {
+        routines.RemoveAll(OwnerGone);
+        delayed.RemoveAll(CallOwnerGone);
+    }
+
+    static readonly Predicate<Routine> OwnerGone = r => r.Owner.gameObject.IsDestroyed;
+    static readonly Predicate<DelayedCall> CallOwnerGone = c => c.Owner.gameObject.IsDestroyed;
+
     static readonly Predicate<DelayedCall> IsDone = c => c.Done;
     static readonly Predicate<Routine> IsFinished = r => r.Finished;
 

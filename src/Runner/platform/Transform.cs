@@ -194,6 +194,15 @@ public sealed class Transform
         parent = null;
     }
 
+    /// <summary>For a tree made again from its template: the template's placement, no children yet, under the given parent.</summary>
+    internal void ResetForReuse(Transform template, Transform? newParent)
+    {
+        children.Clear();
+        parent = newParent;
+        newParent?.children.Add(this);
+        CopyLocalFrom(template);
+    }
+
     internal void CopyLocalFrom(Transform other)
     {
         localPosition = other.localPosition;

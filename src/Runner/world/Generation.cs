@@ -49,14 +49,14 @@ public class Generation : Behaviour
         {
             newPosition.Z = buildLength * i + startPosition.Z;
             var template = buildPrefs[Random.Range(0, buildPrefs.Count)];
-            buildings.Add(Instantiate(template, new Vector3(0, 0, newPosition.Z), Quaternion.Identity));
+            buildings.Add(InstantiateFromPool(template, new Vector3(0, 0, newPosition.Z), Quaternion.Identity));
         }
 
         for (int i = 0; i < ObstacleCount; i++)
         {
             newPositionOb.Z = obstracleLength * i + startPosition.Z;
             var template = i < FloorSegments ? floorPref : obstraclePrefs[Random.Range(0, obstraclePrefs.Count)];
-            obstracles.Add(Instantiate(template, new Vector3(0, 0, newPositionOb.Z), Quaternion.Identity));
+            obstracles.Add(InstantiateFromPool(template, new Vector3(0, 0, newPositionOb.Z), Quaternion.Identity));
         }
     }
 
@@ -72,7 +72,7 @@ public class Generation : Behaviour
             Destroy(oldest);
             var template = buildPrefs[Random.Range(0, buildPrefs.Count)];
             float z = newest.transform.Position.Z + buildLength;
-            buildings.Add(Instantiate(template, new Vector3(0, 0, z), Quaternion.Identity));
+            buildings.Add(InstantiateFromPool(template, new Vector3(0, 0, z), Quaternion.Identity));
         }
 
         var oldestOb = obstracles[0];
@@ -83,7 +83,7 @@ public class Generation : Behaviour
             Destroy(oldestOb);
             var template = obstraclePrefs[Random.Range(0, obstraclePrefs.Count)];
             float z = newestOb.transform.Position.Z + obstracleLength;
-            obstracles.Add(Instantiate(template, new Vector3(0, 0, z), Quaternion.Identity));
+            obstracles.Add(InstantiateFromPool(template, new Vector3(0, 0, z), Quaternion.Identity));
         }
     }
 

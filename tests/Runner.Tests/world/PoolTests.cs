@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Runner.Platform;
+using Runner.Scenes;
+
+namespace Runner.Tests.World;
+
+public class PoolTests
+{
+    /// <summary>
+    /// Plays the real street with the autopilot for the given game time and writes down what it lays and what the
+    /// runner meets: every segment as it is laid (template, place, the coin line and power-up it offers), and once a
+    /// second the runner's place, the coins, the collectible counts and the random draws so far. A crash restarts.
+    /// </summary>
+    static (List<string> Trace, int Reused) Play(bool pooling, int seed, float minutes)
+    {
+        var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create(), Seed = seed });
+        host.Engine.Pooling = pooling;
+        host.LoadScene(MainScene.Name);
+        var pilot = new Autopilot(host.Engine);
+        var trace = new List<string>();
+        var seen = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        int reused = 0;
+        GameObject? lastOb = null, lastBuilding = null;
+        int frames = (int)(minutes * 60 * 60);
+        for (int i = 0; i < frames; i++)
+        {
+            if (Controller.iDie)
+            {
+                trace.Add($"{i}: crash");
+                host.LoadScene(MainScene.Name);
+                pilot = new Autopilot(host.Engine);
+                lastOb = lastBuilding = null;
+            }
+            pilot.Steer();
+            host.RunFrame(1f / 60f);
+            var g = host.FindComponent<Generation>()!;
+            if (!ReferenceEquals(g.obstracles[^1], lastOb))
+            {
+                lastOb = g.obstracles[^1];
+                if (!seen.Add(lastOb)) reused++;
+                trace.Add($"{i}: {Describe(lastOb)}");
+            }
+            if (!ReferenceEquals(g.buildings[^1], lastBuilding))
+            {
+                lastBuilding = g.buildings[^1];
+                if (!seen.Add(lastBuilding)) reused++;
+                trace.Add($"{i}: {Describe(lastBuilding)}");
+            }
+            if (i % 60 == 0)
+            {
+                var p = host.Engine.FindWithTag(Tags.Player)!.transform.Position;
+                var counts = string.Join(",", Collectibles.All.Select(c => ProtectedPrefs.GetInt(c.SaveKey)));
+                trace.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{i}: runner {p.X:R} {p.Y:R} {p.Z:R} coins {GameControll.coin} items {counts} draws {host.Engine.Random.Draws} objects {host.Engine.Objects.Count}"));
+            }
+        }
+        return (trace, reused);
+    }
+
+    static string Describe(GameObject segment)
+    {
+        var sb = new StringBuilder(segment.name).Append(" at ").Append(segment.transform.Position.Z.ToString("R", CultureInfo.InvariantCulture));
+        if (segment.GetComponent<ObRandom>() is { } pop)
+        {
+            sb.Append(" coins ").Append(string.Join("+", pop.coinLine.Where(l => l.activeSelf).Select(l => l.name + "/" + l.transform.ChildCount)));
+            sb.Append(" power-up ").Append(string.Join("+", pop.powerUp.Where(u => u.activeSelf).Select(u => u.name)));
+        }
+        var items = new List<string>();
+        Gather(segment, items);
+        return sb.Append(" items ").Append(string.Join("+", items)).ToString();
+    }
+
+    static void Gather(GameObject o, List<string> into)
+    {
+        if (Collectibles.Find(o.tag) != null && o.activeInHierarchy) into.Add(o.tag);
+        foreach (var child in o.transform.Children) Gather(child.gameObject, into);
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(5)]
+    public void A_seed_lays_the_same_street_and_run_with_and_without_the_pool(int seed)
+    {
+        var (fresh, freshReused) = Play(pooling: false, seed, minutes: 4f);
+        var (pooled, pooledReused) = Play(pooling: true, seed, minutes: 4f);
+        Assert.Equal(0, freshReused);
+        Assert.True(pooledReused > 50, $"only {pooledReused} segments came out of the pool");
+        Assert.Equal(fresh.Count, pooled.Count);
+        for (int i = 0; i < fresh.Count; i++) Assert.Equal(fresh[i], pooled[i]);
+    }
+}
