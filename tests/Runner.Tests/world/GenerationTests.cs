@@ -58,6 +58,8 @@ public class GenerationTests
     public void Over_a_long_run_the_chains_stay_whole_ascending_and_gap_free_and_the_floor_comes_only_twice()
     {
         var (w, g) = Scene();
+        // Every segment laid is a new object here, so the sets below count segments laid.
+        w.Engine.Pooling = false;
         w.Frame();
         var seenObstacles = new HashSet<GameObject>(g.obstracles);
         var seenBuildings = new HashSet<GameObject>(g.buildings);
@@ -79,6 +81,41 @@ public class GenerationTests
         Assert.Equal(3, seenObstacles.Where(o => o.name != "Floor").Select(o => o.name).Distinct().Count());
         Assert.Equal(3, seenBuildings.Select(o => o.name).Distinct().Count());
         // Passed segments are gone from the scene, not only from the chains.
+        Assert.Equal(7 + 4, w.Engine.Objects.Count(o => o.name.StartsWith("Building") || o.name.StartsWith("Obstacle") || o.name == "Floor"));
+    }
+
+    [Fact]
+    public void With_the_pool_passed_segments_come_back_and_the_chains_stay_whole_and_the_floor_comes_only_twice()
+    {
+        var (w, g) = Scene();
+        w.Frame();
+        var laidObstacles = new List<(GameObject Segment, float Z)>();
+        var laidBuildings = new List<(GameObject Segment, float Z)>();
+        void Note(List<GameObject> chain, List<(GameObject, float)> laid)
+        {
+            foreach (var s in chain)
+                if (!laid.Contains((s, s.transform.Position.Z))) laid.Add((s, s.transform.Position.Z));
+        }
+        Note(g.obstracles, laidObstacles);
+        Note(g.buildings, laidBuildings);
+        float z = StartZ;
+        for (int frame = 0; frame < 3000; frame++)
+        {
+            z += frame % 97 == 0 ? 60f : 1.3f;
+            w.MoveTo(new Vector3(0, 0, z));
+            w.Frame();
+            AssertChain(g.buildings, 7, 37f);
+            AssertChain(g.obstracles, 4, 49.65f);
+            Note(g.obstracles, laidObstacles);
+            Note(g.buildings, laidBuildings);
+        }
+        Assert.Equal(2, laidObstacles.Count(o => o.Segment.name == "Floor"));
+        Assert.True(laidObstacles.Count > 50 && laidBuildings.Count > 50);
+        // Far fewer objects than segments laid: the passed ones were made again.
+        Assert.True(laidObstacles.Select(o => o.Segment).Distinct().Count() < 15);
+        Assert.True(laidBuildings.Select(o => o.Segment).Distinct().Count() < 20);
+        Assert.Equal(3, laidObstacles.Where(o => o.Segment.name != "Floor").Select(o => o.Segment.name).Distinct().Count());
+        Assert.Equal(3, laidBuildings.Select(o => o.Segment.name).Distinct().Count());
         Assert.Equal(7 + 4, w.Engine.Objects.Count(o => o.name.StartsWith("Building") || o.name.StartsWith("Obstacle") || o.name == "Floor"));
     }
 
