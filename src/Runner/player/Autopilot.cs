@@ -47,6 +47,8 @@ public sealed class Autopilot
 
     // A pressed key becomes a swipe about two frames later.
     const float RollPressLead = 2f / 60f;
+    // A hanging block closer than this after a roll ends is too tight to roll again for: it is gone round.
+    const float RerollMargin = 0.1f;
 
     /// <summary>Seconds from now until the jump comes down to the ground.</summary>
     float LandingIn()
@@ -72,7 +74,7 @@ public sealed class Autopilot
             if (kind == Kind.Low) return !(jumpTimerRuns && near < air.Forward * 0.2f);
             if (!CanRoll) return false;
             // Rolling already: under it before the roll ends, or far enough that a new roll starts before it.
-            return rollLeft <= 0f || far < rollLeft - 0.3f || near > rollLeft + air.Forward * RollPressLead * 2f;
+            return rollLeft <= 0f || far < rollLeft - 0.3f || near > rollLeft + air.Forward * RerollMargin;
         }
         float t1 = MathF.Max(0f, near) / air.Forward, t2 = far / air.Forward;
         float landing = LandingIn();
