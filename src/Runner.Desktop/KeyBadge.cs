@@ -38,6 +38,16 @@ public static class KeyBadge
         _ => key.ToString(),
     };
 
+    /// <summary>
+    /// When a button's cap is drawn. The focused button's goes over the focus ring, which would otherwise cross it;
+    /// while the ring shows, Enter presses the focused button, so an Enter cap on any other button would mislead.
+    /// </summary>
+    public static BadgeTime When(bool focusShown, bool isFocused, Key key) =>
+        !focusShown ? BadgeTime.Now
+        : isFocused ? BadgeTime.OverFocusRing
+        : key == Key.Enter ? BadgeTime.Never
+        : BadgeTime.Now;
+
     /// <summary>Text height of the cap in pixels for a button of this window height.</summary>
     public static int TextPixels(in Rect button) => (int)Math.Clamp(MathF.Round(button.Height * 0.26f), 11f, 26f);
 
@@ -55,4 +65,11 @@ public static class KeyBadge
         y = Math.Clamp(y, 0f, MathF.Max(0f, screenH - h));
         return new Rect(MathF.Round(x), MathF.Round(y), MathF.Round(w), MathF.Round(h));
     }
+}
+
+public enum BadgeTime
+{
+    Now,
+    OverFocusRing,
+    Never,
 }

@@ -40,6 +40,21 @@ public static class MeshBuilder
     /// <summary>Slices of a strip: a 50-unit road piece bends in 2.5-unit steps, well under a pixel off the curve.</summary>
     public const int StripSlices = 20;
 
+    /// <summary>Segments and rings of the coarse round meshes, drawn for things that appear only a few pixels wide.</summary>
+    public const int CoarseSegments = 6;
+    public const int CoarseRings = 4;
+
+    /// <summary>Whether a shape has a coarse version (the round ones).</summary>
+    public static bool HasCoarse(MeshShape shape) => shape is MeshShape.Sphere or MeshShape.Cylinder or MeshShape.Cone;
+
+    /// <summary>The shape at a level of detail: 0 full, 1 coarse (round shapes only; the others are always full).</summary>
+    public static MeshData Build(MeshShape shape, int detail) => detail == 0 || !HasCoarse(shape) ? Build(shape) : shape switch
+    {
+        MeshShape.Sphere => Sphere(CoarseSegments, CoarseRings),
+        MeshShape.Cylinder => Cylinder(CoarseSegments),
+        _ => Cone(CoarseSegments),
+    };
+
     public static MeshData Build(MeshShape shape) => shape switch
     {
         MeshShape.Box => Box(),

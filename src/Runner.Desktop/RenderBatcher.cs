@@ -17,13 +17,17 @@ public sealed class RenderBatcher
 
     public sealed class Batch
     {
-        internal Batch(MeshShape mesh, Material material)
+        internal Batch(MeshShape mesh, Material material, int detail = 0)
         {
             Mesh = mesh;
             Material = material;
+            Detail = detail;
         }
 
         public MeshShape Mesh { get; }
+
+        /// <summary>Which of the mesh's versions is drawn: 0 the full one, 1 the coarse one for things seen small.</summary>
+        public int Detail { get; }
         public Material Material { get; }
         public float[] Matrices { get; private set; } = new float[FloatsPerInstance * 16];
         public int Count { get; private set; }
@@ -93,7 +97,7 @@ public sealed class RenderBatcher
         }
     }
 
-    readonly Dictionary<(MeshShape, Material), Batch> byKey = new();
+    readonly Dictionary<(MeshShape, int, Material), Batch> byKey = new();
     readonly List<Batch> all = new();
     readonly List<Batch> drawn = new();
     int frame;
@@ -138,13 +142,7 @@ public sealed class RenderBatcher
             var o = r.gameObject;
             if (o.IsDestroyed || !o.activeInHierarchy) continue;
             var material = r.material ?? Fallback;
-            var key = (r.mesh, material);
-            if (!byKey.TryGetValue(key, out var batch))
-            {
-                batch = new Batch(r.mesh, material);
-                byKey.Add(key, batch);
-                all.Add(batch);
-            }
+            var batch = BatchFor(r.mesh, 0, material);
             var m = o.transform.LocalToWorld;
             m.Translation -= origin;
             if (cull)
@@ -158,12 +156,18 @@ public sealed class RenderBatcher
                 float scale = MathF.Sqrt(MathF.Max(
                     MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
                     m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
-                if (!vv.MayShow(Vector3.Transform(centre, m), radius * scale, batch.BendOffset, batch.BendDistance))
+                if (!vv.MayShow(Vector3.Transform(centre, m), radius * scale, batch.BendOffset, batch.BendDistance, out float pixels))
                 {
                     batch.LastUsed = frame;
                     CulledCount++;
                     Culled?.Invoke(r, m);
                     continue;
+                }
+                // A round thing seen small is drawn with its coarse mesh: the difference is under a pixel.
+                if (pixels < CoarseBelowPixels && MeshBuilder.HasCoarse(r.mesh))
+                {
+                    batch.LastUsed = frame;
+                    batch = BatchFor(r.mesh, 1, material);
                 }
             }
             batch.Add(m);
@@ -185,6 +189,21 @@ public sealed class RenderBatcher
         foreach (var b in all) if (b.Count > 0 && b.Translucent) drawn.Add(b);
     }
 
+    /// <summary>Radius on screen, in pixels, below which a round mesh is drawn coarse.</summary>
+    public const float CoarseBelowPixels = 6f;
+
+    Batch BatchFor(MeshShape mesh, int detail, Material material)
+    {
+        var key = (mesh, detail, material);
+        if (!byKey.TryGetValue(key, out var batch))
+        {
+            batch = new Batch(mesh, material, detail);
+            byKey.Add(key, batch);
+            all.Add(batch);
+        }
+        return batch;
+    }
+
     static readonly Comparison<Batch> NearestFirst = static (a, b) => a.Nearest.CompareTo(b.Nearest);
 
     /// <summary>
@@ -203,13 +222,7 @@ public sealed class RenderBatcher
         foreach (var r in renderers)
         {
             var material = r.material ?? Fallback;
-            var key = (r.mesh, material);
-            if (!byKey.TryGetValue(key, out var batch))
-            {
-                batch = new Batch(r.mesh, material);
-                byKey.Add(key, batch);
-                all.Add(batch);
-            }
+            var batch = BatchFor(r.mesh, 0, material);
             if (batch.Count > 0) continue;
             batch.Add(Matrix4x4.Identity);
             batch.LastUsed = frame;
@@ -226,7 +239,7 @@ public sealed class RenderBatcher
         {
             var b = all[i];
             if (frame - b.LastUsed < KeepEmptyFrames) continue;
-            byKey.Remove((b.Mesh, b.Material));
+            byKey.Remove((b.Mesh, b.Detail, b.Material));
             all.RemoveAt(i);
         }
     }

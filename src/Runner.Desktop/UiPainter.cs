@@ -77,10 +77,13 @@ public sealed unsafe class UiPainter
             if (o.GetComponent<UiScrollbar>() is { } bar) DrawScrollbar(bar, d.Rect, d.Scale, height);
             if (o.GetComponent<UiText>() is { } text) DrawText(text, d.Rect, d.Scale, height);
             // A button's key cap goes over its own label, once the button's children are drawn.
-            if (keyed.Count > 0 && !IsInside(draws, i + 1, keyed[^1].Button.gameObject)) DrawKeyBadges(width, height);
+            if (keyed.Count > 0 && !IsInside(draws, i + 1, keyed[^1].Button.gameObject)) DrawKeyBadges(engine.Ui, width, height);
         }
-        DrawKeyBadges(width, height);
+        DrawKeyBadges(engine.Ui, width, height);
         DrawFocusRing(engine.Ui, height);
+        // The focused button's cap sits over the ring, which would otherwise cross it.
+        if (focusedBadge is { } fb) DrawKeyBadge(fb.Rect, fb.Key, width, height);
+        focusedBadge = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         if (++frames % 600 == 0) PruneTexts();
@@ -100,35 +103,47 @@ public sealed unsafe class UiPainter
         return false;
     }
 
-    void DrawKeyBadges(int screenW, int screenH)
+    (Rect Rect, Key Key)? focusedBadge;
+
+    void DrawKeyBadges(UiSystem ui, int screenW, int screenH)
     {
-        foreach (var (_, rect, key) in keyed)
+        bool focusShown = ui.FocusVisible && ui.Focused != null;
+        foreach (var (button, rect, key) in keyed)
         {
-            var win = UiGeometry.ToWindow(rect, screenH);
-            int px = KeyBadge.TextPixels(win);
-            var (font, size) = fonts.Get(px);
-            float spacing = fonts.UsesBuiltIn ? size / 10f : 0f;
-            bool arrows = !fonts.UsesBuiltIn;
-            if (!keyLabels.TryGetValue((key, arrows), out var bytes))
+            switch (KeyBadge.When(focusShown, button == ui.Focused, key))
             {
-                var label = KeyBadge.Label(key, arrows);
-                bytes = new byte[Encoding.UTF8.GetByteCount(label) + 1];
-                Encoding.UTF8.GetBytes(label, bytes);
-                keyLabels[(key, arrows)] = bytes;
-            }
-            fixed (byte* p = bytes)
-            {
-                var sp = (sbyte*)p;
-                var measured = Raylib.MeasureTextEx(font, sp, size, spacing);
-                var badge = KeyBadge.Place(win, measured.X, measured.Y, screenW, screenH);
-                var dest = new Rectangle(badge.X, badge.Y, badge.Width, badge.Height);
-                Raylib.DrawRectangleRounded(dest, 0.45f, RoundSegments, ToRaylib(BadgeFill));
-                Raylib.DrawRectangleRoundedLinesEx(dest, 0.45f, RoundSegments, 1f, ToRaylib(BadgeText with { A = 0.5f }));
-                var at = new Vector2(MathF.Round(badge.X + (badge.Width - measured.X) / 2f), MathF.Round(badge.Y + (badge.Height - measured.Y) / 2f));
-                Raylib.DrawTextEx(font, sp, at, size, spacing, ToRaylib(BadgeText));
+                case BadgeTime.Now: DrawKeyBadge(rect, key, screenW, screenH); break;
+                case BadgeTime.OverFocusRing: focusedBadge = (rect, key); break;
             }
         }
         keyed.Clear();
+    }
+
+    void DrawKeyBadge(in Rect rect, Key key, int screenW, int screenH)
+    {
+        var win = UiGeometry.ToWindow(rect, screenH);
+        int px = KeyBadge.TextPixels(win);
+        var (font, size) = fonts.Get(px);
+        float spacing = fonts.UsesBuiltIn ? size / 10f : 0f;
+        bool arrows = !fonts.UsesBuiltIn;
+        if (!keyLabels.TryGetValue((key, arrows), out var bytes))
+        {
+            var label = KeyBadge.Label(key, arrows);
+            bytes = new byte[Encoding.UTF8.GetByteCount(label) + 1];
+            Encoding.UTF8.GetBytes(label, bytes);
+            keyLabels[(key, arrows)] = bytes;
+        }
+        fixed (byte* p = bytes)
+        {
+            var sp = (sbyte*)p;
+            var measured = Raylib.MeasureTextEx(font, sp, size, spacing);
+            var badge = KeyBadge.Place(win, measured.X, measured.Y, screenW, screenH);
+            var dest = new Rectangle(badge.X, badge.Y, badge.Width, badge.Height);
+            Raylib.DrawRectangleRounded(dest, 0.45f, RoundSegments, ToRaylib(BadgeFill));
+            Raylib.DrawRectangleRoundedLinesEx(dest, 0.45f, RoundSegments, 1f, ToRaylib(BadgeText with { A = 0.5f }));
+            var at = new Vector2(MathF.Round(badge.X + (badge.Width - measured.X) / 2f), MathF.Round(badge.Y + (badge.Height - measured.Y) / 2f));
+            Raylib.DrawTextEx(font, sp, at, size, spacing, ToRaylib(BadgeText));
+        }
     }
 
     static readonly RColor RingColor = new(255, 236, 140, 255);

@@ -16,9 +16,12 @@ public readonly struct ViewVolume
     readonly float near, far;
     // Unit normals of the side planes, each (cos, -sin) against the half angle; the planes pass through the eye.
     readonly float sideX, sideZx, sideY, sideZy;
+    // Pixels a unit length covers at a depth of one unit (zero when the picture's size is not known).
+    readonly float focalPixels;
 
     /// <param name="eye">The camera's position relative to the point placements are taken from.</param>
-    public ViewVolume(Vector3 eye, Quaternion rotation, float fieldOfView, float aspect, float nearPlane, float farPlane)
+    /// <param name="heightPixels">The picture's height, for telling how large things appear (0: not asked).</param>
+    public ViewVolume(Vector3 eye, Quaternion rotation, float fieldOfView, float aspect, float nearPlane, float farPlane, float heightPixels = 0f)
     {
         view = CameraMath.View(eye, rotation);
         (near, far) = CameraMath.ClipRange(nearPlane, farPlane);
@@ -29,15 +32,23 @@ public readonly struct ViewVolume
         float lx = MathF.Sqrt(1f + tanX * tanX), ly = MathF.Sqrt(1f + tanY * tanY);
         sideX = 1f / lx; sideZx = tanX / lx;
         sideY = 1f / ly; sideZy = tanY / ly;
+        focalPixels = heightPixels / 2f / tanY;
     }
 
-    public static ViewVolume Of(in WorldRenderer.View v, Vector3 origin, float aspect) =>
-        new(v.Position - origin, v.Rotation, v.FieldOfView, aspect, v.Near, v.Far);
+    public static ViewVolume Of(in WorldRenderer.View v, Vector3 origin, float aspect, float heightPixels = 0f) =>
+        new(v.Position - origin, v.Rotation, v.FieldOfView, aspect, v.Near, v.Far, heightPixels);
 
-    /// <summary>Whether a sphere (centre relative to the placements' origin) may cover a pixel under the given bend.</summary>
-    public bool MayShow(Vector3 centre, float radius, Vector2 bend, float bendDistance)
+    public bool MayShow(Vector3 centre, float radius, Vector2 bend, float bendDistance) =>
+        MayShow(centre, radius, bend, bendDistance, out _);
+
+    /// <summary>
+    /// Whether a sphere (centre relative to the placements' origin) may cover a pixel under the given bend, and its
+    /// radius on the picture in pixels (infinite when its depth reaches the near plane or the size is not known).
+    /// </summary>
+    public bool MayShow(Vector3 centre, float radius, Vector2 bend, float bendDistance, out float pixels)
     {
         var c = Vector3.Transform(centre, view);
+        pixels = float.PositiveInfinity;
         if (bendDistance > 0f && bend != Vector2.Zero)
         {
             float inv = 1f / (bendDistance * bendDistance);
@@ -51,6 +62,7 @@ public readonly struct ViewVolume
         // Distance outside each side plane (positive outside): |x| cos - z sin.
         if (MathF.Abs(c.X) * sideX - c.Z * sideZx > radius) return false;
         if (MathF.Abs(c.Y) * sideY - c.Z * sideZy > radius) return false;
+        if (focalPixels > 0f && c.Z - radius > near) pixels = radius * focalPixels / (c.Z - radius);
         return true;
     }
 

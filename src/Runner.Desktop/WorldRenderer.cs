@@ -23,7 +23,8 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     readonly Shader shader;
     readonly int locView, locProjection, locQOffset, locDist, locTexture, locColor, locFogColor, locFogRange, locLightDir, locLightColor, locAmbient, locUnlit, locShine, locEye;
-    readonly GpuMesh?[] meshes = new GpuMesh?[Enum.GetValues<MeshShape>().Length];
+    // Full and coarse versions of each shape.
+    readonly GpuMesh?[] meshes = new GpuMesh?[Enum.GetValues<MeshShape>().Length * 2];
     readonly TextureCache textures;
     uint instanceVbo;
     int instanceCapacity; // in instances
@@ -125,7 +126,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         var view = ViewOf(engine);
         if (view == null) return null;
         var origin = view.Value.Position;
-        Batcher.Collect(engine.Render, origin, Cull ? ViewVolume.Of(view.Value, origin, width / (float)Math.Max(1, height)) : null);
+        Batcher.Collect(engine.Render, origin, Cull ? ViewVolume.Of(view.Value, origin, width / (float)Math.Max(1, height), height) : null);
         return view;
     }
 
@@ -143,7 +144,11 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// </summary>
     public void WarmUp(Engine engine)
     {
-        foreach (var shape in Enum.GetValues<MeshShape>()) MeshFor(shape);
+        foreach (var shape in Enum.GetValues<MeshShape>())
+        {
+            MeshFor(shape, 0);
+            MeshFor(shape, 1);
+        }
         warmUpRenderers.Clear();
         engine.ComponentsOf(warmUpRenderers);
         foreach (var r in warmUpRenderers)
@@ -229,7 +234,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     void DrawBatch(RenderBatcher.Batch b, int firstInstance, PColor background)
     {
         var m = b.Material;
-        var mesh = MeshFor(b.Mesh);
+        var mesh = MeshFor(b.Mesh, b.Detail);
         SetVec4(locColor, m.color.ToVector4());
         var q = m.HasParameter(ShaderParams.QOffset) ? m.GetVector(ShaderParams.QOffset) : Vector4.Zero;
         SetVec4(locQOffset, q);
@@ -258,11 +263,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         DrawCalls++;
     }
 
-    GpuMesh MeshFor(MeshShape shape)
+    GpuMesh MeshFor(MeshShape shape, int detail)
     {
-        var m = meshes[(int)shape];
+        int slot = (int)shape * 2 + (detail > 0 && MeshBuilder.HasCoarse(shape) ? 1 : 0);
+        var m = meshes[slot];
         if (m != null) return m;
-        var data = MeshBuilder.Build(shape);
+        var data = MeshBuilder.Build(shape, detail);
         m = new GpuMesh { IndexCount = data.Indices.Length, Vao = Rlgl.LoadVertexArray() };
         Rlgl.EnableVertexArray(m.Vao);
         fixed (float* v = data.Vertices)
@@ -277,7 +283,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         fixed (ushort* i = data.Indices)
             m.Ebo = Rlgl.LoadVertexBufferElement(i, data.Indices.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
-        meshes[(int)shape] = m;
+        meshes[slot] = m;
         return m;
     }
 

@@ -65,6 +65,31 @@ public class CullingTests
         }
     }
 
+    [Theory]
+    [InlineData(MeshShape.Sphere, 1f, 10f, 0)]
+    [InlineData(MeshShape.Sphere, 1f, 400f, 1)]
+    [InlineData(MeshShape.Sphere, 30f, 400f, 0)]
+    [InlineData(MeshShape.Cylinder, 1f, 400f, 1)]
+    [InlineData(MeshShape.Cone, 1f, 400f, 1)]
+    [InlineData(MeshShape.Box, 1f, 400f, 0)]
+    [InlineData(MeshShape.Strip, 1f, 400f, 0)]
+    public void Round_things_seen_a_few_pixels_wide_are_drawn_coarse(MeshShape shape, float size, float distance, int detail)
+    {
+        var scenes = new SceneRegistry().Add("t", e =>
+        {
+            var o = e.CreateObject("thing");
+            o.transform.Position = new Vector3(0, 0, distance);
+            o.transform.LocalScale = new Vector3(size);
+            o.AddComponent<MeshRenderer>().mesh = shape;
+        });
+        var host = TestHost.Create(new GameHostOptions { Scenes = scenes });
+        host.LoadScene("t");
+        var batcher = new RenderBatcher();
+        batcher.Collect(host.Engine.Render, Vector3.Zero, new ViewVolume(Vector3.Zero, Quaternion.Identity, 60f, Width / (float)Height, 0.3f, 1000f, Height));
+        var batch = Assert.Single(batcher.Batches);
+        Assert.Equal((shape, detail), (batch.Mesh, batch.Detail));
+    }
+
     /// <summary>Whether all of a placed mesh's vertices, bent as the shader bends them, lie outside one clip plane.</summary>
     static bool OutsideOnePlane(MeshRenderer r, Matrix4x4 placement, Matrix4x4 viewM, Matrix4x4 proj)
     {

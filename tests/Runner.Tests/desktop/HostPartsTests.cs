@@ -241,6 +241,18 @@ public class KeyBadgeTests
         Assert.True(cap.X < button.X + button.Width && cap.X + cap.Width > button.X + button.Width - 1f || cap.X + cap.Width >= w - 1f);
         Assert.True(cap.Y <= button.Y + button.Height);
     }
+
+    // The focus ring is drawn over every button; the focused button's cap must still read, and while the ring
+    // shows Enter presses the focused button, not the one whose cap says Enter.
+    [Theory]
+    [InlineData(false, false, Runner.Platform.Key.Enter, Runner.Desktop.BadgeTime.Now)]
+    [InlineData(false, true, Runner.Platform.Key.Enter, Runner.Desktop.BadgeTime.Now)]
+    [InlineData(true, true, Runner.Platform.Key.Enter, Runner.Desktop.BadgeTime.OverFocusRing)]
+    [InlineData(true, true, Runner.Platform.Key.P, Runner.Desktop.BadgeTime.OverFocusRing)]
+    [InlineData(true, false, Runner.Platform.Key.Enter, Runner.Desktop.BadgeTime.Never)]
+    [InlineData(true, false, Runner.Platform.Key.P, Runner.Desktop.BadgeTime.Now)]
+    public void A_cap_is_drawn_where_the_focus_ring_lets_it_read_true(bool focusShown, bool focused, Runner.Platform.Key key, Runner.Desktop.BadgeTime expected) =>
+        Assert.Equal(expected, Runner.Desktop.KeyBadge.When(focusShown, focused, key));
 }
 
 public class SkyGapCountTests

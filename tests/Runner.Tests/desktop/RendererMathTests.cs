@@ -64,15 +64,20 @@ public class RendererMathTests
         Assert.Equal(expectedFar, f);
     }
 
-    public static TheoryData<MeshShape> Shapes => new() { MeshShape.Box, MeshShape.Sphere, MeshShape.Cylinder, MeshShape.Plane, MeshShape.Cone, MeshShape.Strip };
+    // Every shape at full detail, and the round ones also in the coarse version drawn for things seen small.
+    public static TheoryData<MeshShape, int> Shapes => new()
+    {
+        { MeshShape.Box, 0 }, { MeshShape.Sphere, 0 }, { MeshShape.Cylinder, 0 }, { MeshShape.Plane, 0 }, { MeshShape.Cone, 0 }, { MeshShape.Strip, 0 },
+        { MeshShape.Sphere, 1 }, { MeshShape.Cylinder, 1 }, { MeshShape.Cone, 1 },
+    };
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_triangle_faces_outwards_on_screen(MeshShape shape)
+    public void Every_triangle_faces_outwards_on_screen(MeshShape shape, int detail)
     {
         // Left-handed world, unflipped projection: a face seen from outside must wind clockwise by the
         // right-hand rule, so that it comes out counter-clockwise (front-facing) on screen.
-        var m = MeshBuilder.Build(shape);
+        var m = MeshBuilder.Build(shape, detail);
         Assert.True(m.Indices.Length >= 3 && m.Indices.Length % 3 == 0);
         for (int i = 0; i < m.Indices.Length; i += 3)
         {
@@ -84,9 +89,9 @@ public class RendererMathTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Meshes_are_unit_sized_low_poly_with_unit_normals(MeshShape shape)
+    public void Meshes_are_unit_sized_low_poly_with_unit_normals(MeshShape shape, int detail)
     {
-        var m = MeshBuilder.Build(shape);
+        var m = MeshBuilder.Build(shape, detail);
         Assert.InRange(m.VertexCount, 4, 200);
         for (int i = 0; i < m.VertexCount; i++)
         {

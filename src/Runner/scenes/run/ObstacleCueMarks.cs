@@ -29,7 +29,9 @@ public static class ObstacleCueMarks
         var (kind, y) = bottom > 1f ? (CueKind.Roll, bottom + 2.4f)
             : height <= 2.5f ? (CueKind.Jump, bottom + height * 0.8f)
             : (CueKind.Dodge, 2.4f);
-        return Add(block, p, kind, y, c.center.Z - c.size.Z / 2f - 0.1f);
+        // A hanging block's cloth is thin in the middle of its collider: the cue goes on the cloth, not in the air before it.
+        float front = kind == CueKind.Roll ? c.center.Z - 0.1f : c.center.Z - c.size.Z / 2f - 0.1f;
+        return Add(block, p, kind, y, front);
     }
 
     /// <summary>Hangs a cue of a kind on a block's front face (its z of least value) at a height.</summary>
