@@ -107,7 +107,13 @@ public class FirstRunGuide : Behaviour
             secondKeyPicture.gameObject.SetActive(second != null);
             secondKeyPicture.sprite = second != null ? new Sprite(second) : null;
         }
-        if (swipePicture != null) swipePicture.sprite = swipe != null ? new Sprite(swipe) : null;
+        if (swipePicture != null)
+        {
+            swipePicture.sprite = swipe != null ? new Sprite(swipe) : null;
+            // With one key the swipe takes the second key's place, and the line follows.
+            if (swipePicture.gameObject.GetComponent<Widget>() is { } w) w.offset = w.offset with { X = second != null ? 206f : 110f };
+            if (text?.gameObject.GetComponent<Widget>() is { } t) t.offset = t.offset with { X = second != null ? 312f : 216f };
+        }
         if (text != null) text.text = line;
         card?.SetActive(true);
     }

@@ -116,8 +116,8 @@ public class BestRunsPanel : Behaviour
 
     static string Name(string tag) => tag switch
     {
-        Tags.Kalyan => "Hookahs",
-        Tags.Gold => "Gold",
+        Tags.Kalyan => "Kalyans",
+        Tags.Gold => "Gold bars",
         Tags.Rubin => "Rubies",
         Tags.Urna => "Urns",
         Tags.Vaza => "Vases",

@@ -20,6 +20,13 @@ public sealed class Autopilot
     const float AirborneHeight = 3f;
     // Above this a jump clears a low block; below it the runner counts as on the ground.
     const float LowJumpClear = 2.2f;
+    const float LowClearHeight = 2.4f;
+    // After landing: the jump timer and the swipe take this long before the next jump; a roll takes less.
+    const float LowRejumpSeconds = 0.25f;
+    const float RollAfterLandingSeconds = 0.12f;
+    const float FlightSteerHeight = 9f;
+    // A roll in the air pulls the runner down this many times harder.
+    const float FastDropPull = 5f;
     // A coin is chased only while the lane it lies in stays clear of walls well past it.
     const float CoinLook = 0.9f;
     const float CoinClearAfter = 1.4f;
@@ -33,8 +40,53 @@ public sealed class Autopilot
     readonly List<Controller> finder = new();
     Controller? runner;
     int cooldown;
-    bool lowIsWall;
-    float lowClearedWithin;
+    (bool Airborne, float Y, float Rise, float Pull, float Forward) air;
+    bool jumpTimerRuns;
+    double rollEndsAt = double.NegativeInfinity;
+    float rollLeft;
+
+    // A pressed key becomes a swipe about two frames later.
+    const float RollPressLead = 2f / 60f;
+    // A hanging block closer than this after a roll ends is too tight to roll again for: it is gone round.
+    const float RerollMargin = 0.1f;
+
+    /// <summary>Seconds from now until the jump comes down to the ground.</summary>
+    float LandingIn()
+    {
+        var (_, y, rise, pull, _) = air;
+        if (pull <= 0f) return float.PositiveInfinity;
+        // y + rise t − pull t² / 2 = 0, the later root.
+        float disc = rise * rise + 2f * pull * y;
+        return (rise + MathF.Sqrt(MathF.Max(0f, disc))) / pull;
+    }
+
+    float HeightIn(float t) => air.Y + air.Rise * t - 0.5f * air.Pull * t * t;
+
+    /// <summary>
+    /// Whether a block between these distances ahead can be passed where the runner now is, without a lane change:
+    /// jumped or rolled from the ground, or flown over by the jump already under way.
+    /// </summary>
+    bool Passable(Kind kind, float near, float far)
+    {
+        if (kind == Kind.Full) return false;
+        if (!air.Airborne)
+        {
+            if (kind == Kind.Low) return !(jumpTimerRuns && near < air.Forward * 0.2f);
+            if (!CanRoll) return false;
+            // Rolling already: under it before the roll ends, or far enough that a new roll starts before it.
+            return rollLeft <= 0f || far < rollLeft - 0.3f || near > rollLeft + air.Forward * RerollMargin;
+        }
+        float t1 = MathF.Max(0f, near) / air.Forward, t2 = far / air.Forward;
+        float landing = LandingIn();
+        if (kind == Kind.Low)
+        {
+            // Over it all the way (the lowest point is at one end or the other), or down in time to jump again.
+            if (HeightIn(t1) > LowClearHeight && HeightIn(t2) > LowClearHeight) return true;
+            return landing + LowRejumpSeconds < t1;
+        }
+        // Hanging: down in time to roll under it.
+        return CanRoll && landing + RollAfterLandingSeconds < t1;
+    }
     double deadSince = double.NaN;
 
     public Autopilot(Engine engine) => this.engine = engine;
@@ -84,15 +136,18 @@ public sealed class Autopilot
         if (GameControll.pause) return;
         if (cooldown > 0) { cooldown--; return; }
         var p = c.transform.Position;
-        if (Controller.iFly) return;
+        // High on the carpet nothing can be hit; coming down at its end, the street ahead matters again.
+        if (Controller.iFly && p.Y > FlightSteerHeight) return;
         float v = Controller.speed * LookSeconds;
         float lane = c.curPosition;
         bool grounded = c.controller!.isGrounded;
         // In the air a hanging block is as much a wall as a stall is: there is no rolling under it.
         bool airborne = !grounded && p.Y > LowJumpClear;
         // A low block is jumped only from the ground, and not while the last jump's timer still runs.
-        lowIsWall = !grounded || Controller.iJump;
-        lowClearedWithin = airborne ? v * 0.25f : 0f;
+        // The flight of a jump as it stands: height, rise and the pull down, to tell what it clears and when it lands.
+        air = (airborne, p.Y, c.moveDirection.Y, c.gravity * c.gPower, v);
+        rollLeft = c.iRoll ? (float)Math.Max(0.0, rollEndsAt - engine.Time.Now) * v : 0f;
+        jumpTimerRuns = Controller.iJump && grounded;
 
         // A block that cannot be jumped or rolled comes first: when one is near, head for the lane
         // whose next such block is furthest away, one lane at a time.
@@ -107,6 +162,25 @@ public sealed class Autopilot
             }
             if (bestLane != lane && TryStep(lane, bestLane, p.Z, v, airborne)) return;
         }
+        // A hanging block ahead that the jump would come down too late for: drop fast (a roll in the air), then roll.
+        if (air.Airborne && c.gPower == 1 && CanRoll && !Controller.iFly)
+        {
+            var (k, d) = Ahead(lane, p.Z, v);
+            if (k == Kind.High && !Passable(k, d, d + 0.5f))
+            {
+                var slow = air;
+                air = air with { Pull = air.Pull * FastDropPull };
+                bool inTime = Passable(k, d, d + 0.5f);
+                air = slow;
+                if (inTime)
+                {
+                    Press(Key.Down);
+                    Rolls++;
+                    cooldown = 3;
+                    return;
+                }
+            }
+        }
         if (p.Y > AirborneHeight) return;
 
         var (kind, dist) = Ahead(lane, p.Z, v);
@@ -118,8 +192,11 @@ public sealed class Autopilot
             cooldown = 3;
             return;
         }
-        if (kind == Kind.High && CanRoll && dist < v * 0.12f + 1.2f && grounded && !c.iRoll)
+        // A roll that ends before the next hanging block is pressed again as it ends.
+        bool canRoll = !c.iRoll || engine.Time.Now >= rollEndsAt - RollPressLead;
+        if (kind == Kind.High && CanRoll && dist < v * 0.12f + 1.2f && grounded && canRoll)
         {
+            rollEndsAt = engine.Time.Now + RollPressLead + Controller.RollSeconds;
             Press(Key.Down);
             Rolls++;
             cooldown = 3;
@@ -198,8 +275,7 @@ public sealed class Autopilot
             if (h.isTrigger || h.tag != Tags.Blocks) continue;
             var kind = KindOf(h.bounds);
             float d = h.bounds.Min.Z - z;
-            bool wall = kind == Kind.Full || (kind == Kind.High && (!CanRoll || airborne)) || (kind == Kind.Low && lowIsWall && d > lowClearedWithin);
-            if (wall) best = MathF.Min(best, d);
+            if (!Passable(kind, d, h.bounds.Max.Z - z)) best = MathF.Min(best, d);
         }
         return best;
     }
