@@ -88,23 +88,10 @@ internal static class AdWidgets
         return o;
     }
 
-    public static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
-    {
-        var o = new GameObject(name, parent);
-        var w = o.AddComponent<Widget>();
-        w.anchor = anchor;
-        w.pivot = pivot ?? anchor;
-        w.offset = offset;
-        w.size = size;
-        return o;
-    }
+    public static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null) =>
+        Widget.Place(parent, name, anchor, offset, size, pivot);
 
-    public static GameObject Fill(GameObject parent, string name)
-    {
-        var o = new GameObject(name, parent);
-        o.AddComponent<Widget>().stretch = true;
-        return o;
-    }
+    public static GameObject Fill(GameObject parent, string name) => Widget.Filling(parent, name);
 
     public static UiImage Image(GameObject o, Color color, float corner = 0f, Texture? picture = null)
     {

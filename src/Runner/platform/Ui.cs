@@ -76,6 +76,28 @@ public sealed class Widget : Component
     /// <summary>Where the widget was laid out last frame, in screen pixels.</summary>
     public Rect ScreenRect { get; internal set; }
 
+    /// <summary>A new child object with a widget placed by an anchor in its parent; the pivot defaults to the anchor, so it hugs that corner or edge.</summary>
+    public static GameObject Place(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
+    {
+        var o = new GameObject(name, parent);
+        var w = o.AddComponent<Widget>();
+        w.anchor = anchor;
+        w.pivot = pivot ?? anchor;
+        w.offset = offset;
+        w.size = size;
+        return o;
+    }
+
+    /// <summary>A new child object with a widget that fills its parent less the margin.</summary>
+    public static GameObject Filling(GameObject parent, string name, float margin = 0f)
+    {
+        var o = new GameObject(name, parent);
+        var w = o.AddComponent<Widget>();
+        w.stretch = true;
+        w.margin = margin;
+        return o;
+    }
+
     internal Rect Layout(in Rect parent, float scale)
     {
         if (stretch)

@@ -22,26 +22,11 @@ public static class UiBuild
     }
 
     /// <summary>A widget placed by an anchor in its parent; the pivot defaults to the anchor, so it hugs that corner or edge.</summary>
-    public static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
-    {
-        var o = new GameObject(name, parent);
-        var w = o.AddComponent<Widget>();
-        w.anchor = anchor;
-        w.pivot = pivot ?? anchor;
-        w.offset = offset;
-        w.size = size;
-        return o;
-    }
+    public static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null) =>
+        Widget.Place(parent, name, anchor, offset, size, pivot);
 
     /// <summary>A widget that fills its parent.</summary>
-    public static GameObject Fill(GameObject parent, string name, float margin = 0f)
-    {
-        var o = new GameObject(name, parent);
-        var w = o.AddComponent<Widget>();
-        w.stretch = true;
-        w.margin = margin;
-        return o;
-    }
+    public static GameObject Fill(GameObject parent, string name, float margin = 0f) => Widget.Filling(parent, name, margin);
 
     public static UiImage Image(GameObject o, Texture? picture, Color? color = null, float cornerRadius = 0f)
     {
