@@ -247,8 +247,23 @@ public sealed class Engine
         if (SceneLoadedThisFrame) dt = MathF.Min(dt, NormalFrameTime);
         SceneLoadedThisFrame = false;
         Time.BeginFrame(dt);
-        foreach (var step in phaseSteps) step();
+        var probe = Probe;
+        if (probe == null)
+            foreach (var step in phaseSteps) step();
+        else
+            for (int i = 0; i < phaseSteps.Length; i++)
+            {
+                probe.PhaseStarting(FrameOrder[i]);
+                phaseSteps[i]();
+                probe.PhaseEnded(FrameOrder[i]);
+            }
     }
+
+    /// <summary>For measuring (the soak bench): told when each phase of a frame starts and ends. None unless set.</summary>
+    internal IFrameProbe? Probe { get; set; }
+
+    /// <summary>How many objects and behaviours have been bound into this engine so far (each takes a sequence number).</summary>
+    internal long BoundCount => sequence;
 
     /// <summary>A frame under a full-screen ad: the ad's widgets take the input, the game gets none of it.</summary>
     void RunUnderAd()

@@ -30,3 +30,10 @@ public enum FramePhase
     /// <summary>Destroyed objects are let go, a scene asked for is loaded, changed preferences are flushed.</summary>
     EndOfFrame,
 }
+
+/// <summary>Watches the phases of each frame, for measuring what each one costs (<see cref="Engine.Probe"/>).</summary>
+internal interface IFrameProbe
+{
+    void PhaseStarting(FramePhase phase);
+    void PhaseEnded(FramePhase phase);
+}
