@@ -40,26 +40,25 @@ public class ContentWorkTests
     }
 
     [Fact]
-    public void Pictures_painted_on_many_threads_at_once_are_the_picture_painted_alone()
+    public async Task Pictures_painted_on_many_threads_at_once_are_the_picture_painted_alone()
     {
         var alone = Pictures.Icon(64).Pixels;
 
-        var together = Task.WhenAll(Enumerable.Range(0, 3 * ContentWork.Workers + 2)
-            .Select(_ => ContentWork.Run(() => Pictures.Icon(64).Pixels))).GetAwaiter().GetResult();
+        var together = await Task.WhenAll(Enumerable.Range(0, 3 * ContentWork.Workers + 2)
+            .Select(_ => ContentWork.Run(() => Pictures.Icon(64).Pixels)));
 
         Assert.All(together, pixels => Assert.Equal(alone, pixels));
     }
 
     [Fact]
-    public void A_picture_asked_for_while_the_background_paints_is_painted_once_and_shared()
+    public async Task A_picture_asked_for_while_the_background_paints_is_painted_once_and_shared()
     {
         Pictures.PrepareInBackground();
-        var seen = Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => new[] { Pictures.Coin, Pictures.Pause, GuidePictures.SideSwipe, HouseAds.Gift })))
-            .GetAwaiter().GetResult();
+        var seen = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => new[] { Pictures.Coin, Pictures.Pause, GuidePictures.SideSwipe, HouseAds.Gift })));
 
         foreach (var pictures in seen)
             for (int i = 0; i < pictures.Length; i++)
                 Assert.Same(seen[0][i], pictures[i]);
-        Assert.True(Pictures.Coin.Pixels.Any(b => b != 0));
+        Assert.Contains(Pictures.Coin.Pixels, b => b != 0);
     }
 }
