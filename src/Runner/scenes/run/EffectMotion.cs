@@ -25,14 +25,24 @@ public sealed class EffectMotion : Behaviour
     public bool shrink = true;
 
     float age;
-    List<(Transform Piece, Vector3 Start, Vector3 Scale)>? pieces;
+    // Filled at the start; an effect that comes back from the pool keeps its list and fills it again.
+    [KeptOnReuse] List<(Transform Piece, Vector3 Start, Vector3 Scale)>? pieces;
 
     protected internal override void OnStart()
     {
-        pieces = new();
-        foreach (var c in transform.Children)
+        pieces ??= new();
+        pieces.Clear();
+        var children = transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
             pieces.Add((c, c.LocalPosition, c.LocalScale));
+        }
     }
+
+    protected internal override void AfterClone() => pieces = null;
+
+    protected internal override void AfterReuse() => pieces?.Clear();
 
     protected internal override void OnFrame()
     {
