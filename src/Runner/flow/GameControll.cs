@@ -100,7 +100,11 @@ public partial class GameControll : Behaviour
         if (whole != shownDistance || distance!.text.Length == 0)
         {
             shownDistance = whole;
-            distance!.text = whole.ToString("D8", CultureInfo.InvariantCulture) + "0";
+            // Made in one piece: the counter changes several times a second.
+            Span<char> digits = stackalloc char[12];
+            whole.TryFormat(digits, out int n, "D8", CultureInfo.InvariantCulture);
+            digits[n++] = '0';
+            distance!.text = new string(digits[..n]);
         }
 
         RecordBlink(dt);

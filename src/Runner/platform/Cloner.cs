@@ -50,7 +50,7 @@ internal static class Cloner
             map[c] = copy;
             dst.AttachCopy(copy);
         }
-        foreach (var child in src.transform.ChildList)
+        foreach (var child in src.transform.Children)
             if (!child.gameObject.IsDestroyed)
                 CopyObjects(child.gameObject, dst, map);
         return dst;

@@ -669,7 +669,7 @@ public sealed class Engine
     static void Collect(GameObject o, List<GameObject> into)
     {
         into.Add(o);
-        var children = o.transform.ChildList;
+        var children = o.transform.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject, into);
     }
 

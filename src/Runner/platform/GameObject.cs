@@ -120,7 +120,7 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own != null) return own;
-        var children = transform.ChildList;
+        var children = transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i].gameObject.GetComponentInChildren<T>();
@@ -133,7 +133,7 @@ public sealed class GameObject
     {
         foreach (var c in components)
             if (c is T t) into.Add(t);
-        var children = transform.ChildList;
+        var children = transform.Children;
         for (int i = 0; i < children.Count; i++)
             children[i].gameObject.GetComponentsInChildren(into);
     }
@@ -143,7 +143,7 @@ public sealed class GameObject
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        var children = transform.ChildList;
+        var children = transform.Children;
         for (int i = 0; i < children.Count; i++)
             children[i].gameObject.MarkDestroyed();
     }
@@ -170,7 +170,7 @@ public sealed class GameObject
     internal void SetEngineRecursive(Engine e)
     {
         engine = e;
-        var children = transform.ChildList;
+        var children = transform.Children;
         for (int i = 0; i < children.Count; i++)
             children[i].gameObject.SetEngineRecursive(e);
     }

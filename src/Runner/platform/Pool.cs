@@ -71,7 +71,7 @@ internal sealed class PooledTree
     static void Collect(GameObject o, List<GameObject> into)
     {
         into.Add(o);
-        foreach (var child in o.transform.ChildList)
+        foreach (var child in o.transform.Children)
             if (!child.gameObject.IsDestroyed) Collect(child.gameObject, into);
     }
 
@@ -97,7 +97,7 @@ internal sealed class PooledTree
         if (comps.Count != firstComponent[i + 1] - first) return false;
         for (int k = 0; k < comps.Count; k++)
             if (!ReferenceEquals(comps[k], sourceComponents[first + k])) return false;
-        var children = o.transform.ChildList;
+        var children = o.transform.Children;
         for (int c = 0; c < children.Count; c++)
             if (!children[c].gameObject.IsDestroyed && !Matches(children[c].gameObject, ref next)) return false;
         return true;

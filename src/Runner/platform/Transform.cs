@@ -26,10 +26,7 @@ public sealed class Transform
 
     public GameObject gameObject { get; }
     public Transform? Parent => parent;
-    public IReadOnlyList<Transform> Children => children;
-
-    /// <summary>The child list itself, for the engine's own walks (no enumerator to allocate).</summary>
-    internal List<Transform> ChildList => children;
+    public ChildList Children => new(children);
     public int ChildCount => children.Count;
 
     /// <summary>Rises whenever this transform changes; see <see cref="WorldStamp"/>.</summary>
@@ -219,4 +216,17 @@ public sealed class Transform
         localScale = other.localScale;
         Touch();
     }
+}
+
+/// <summary>
+/// A transform's children, read-only. Walking it with foreach makes no garbage (the walks of a tree run every
+/// frame: destroying a segment, finding renderers), where the list's interface would hand out a new enumerator.
+/// </summary>
+public readonly struct ChildList(List<Transform> list) : IReadOnlyList<Transform>
+{
+    public int Count => list.Count;
+    public Transform this[int index] => list[index];
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

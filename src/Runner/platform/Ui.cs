@@ -176,7 +176,7 @@ public sealed class UiButton : Component
     public bool backKey;
 
     /// <summary>The key a player presses for this button now: the first key of its action, else its own key.</summary>
-    public Key ShownKey(KeyBindings bindings) => action is { } a ? bindings.KeysOf(a).FirstOrDefault() : hotkey;
+    public Key ShownKey(KeyBindings bindings) => action is { } a ? bindings.FirstKeyOf(a) : hotkey;
 
     /// <summary>Whether keyboard and gamepad focus stops on this button.</summary>
     public bool focusable = true;

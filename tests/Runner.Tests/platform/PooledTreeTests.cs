@@ -118,7 +118,7 @@ public class PooledTreeTests
         for (var t = o.transform; t != null; t = t.Parent)
         {
             if (ReferenceEquals(t.gameObject, root)) return "/" + string.Join("/", Enumerable.Reverse(path));
-            path.Add(t.gameObject.name + "#" + (t.Parent == null ? 0 : t.Parent.ChildList.IndexOf(t)));
+            path.Add(t.gameObject.name + "#" + (t.Parent == null ? 0 : t.Parent.Children.ToList().IndexOf(t)));
         }
         return "outside " + o.name;
     }

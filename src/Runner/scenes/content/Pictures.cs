@@ -48,6 +48,27 @@ public static class Pictures
     static readonly Lazy<Texture> pause = Make("pause", PaintPause);
     static readonly Lazy<Texture> countdownRing = Make("countdown ring", PaintCountdownRing);
 
+    /// <summary>
+    /// Starts painting every picture the scenes show on worker threads, the menu's first, and returns at once. A
+    /// picture asked for while it is being painted waits for it; one asked for before its turn is painted there and then.
+    /// Painting is the same wherever it runs, so the pictures are too.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        Func<object>[] order =
+        [
+            // The menu's: its balance, upgrades, missions, settings gear and the house ads.
+            () => Coin, () => Magnet, () => Boots, () => Carpet, () => Star, () => Book, () => Pipe, () => Emerald,
+            () => Gold, () => Kalyan, () => Rubin, () => Urna, () => Vaza, () => SettingsPanel.Gear,
+            () => HouseAds.Fez, () => HouseAds.Gift, () => Lamp,
+            // The run's: its HUD, the save-me ring and the first run's guide.
+            () => Pause, () => CountdownRing, () => MagnetFill, () => CarpetFill, () => BootsFill, () => StarFill,
+            () => GuidePictures.JumpKey, () => GuidePictures.JumpSwipe, () => GuidePictures.RollKey, () => GuidePictures.RollSwipe,
+            () => GuidePictures.LeftKey, () => GuidePictures.RightKey, () => GuidePictures.SideSwipe,
+        ];
+        foreach (var paint in order) _ = Task.Run(paint);
+    }
+
     public static Texture Coin => coin.Value;
     public static Texture Lamp => lamp.Value;
     public static Texture Magnet => magnet.Value;

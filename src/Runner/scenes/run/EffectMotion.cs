@@ -25,14 +25,13 @@ public sealed class EffectMotion : Behaviour
     public bool shrink = true;
 
     float age;
-    // Filled at the start; an effect that comes back from the pool keeps its list and fills it again.
-    [KeptOnReuse] List<(Transform Piece, Vector3 Start, Vector3 Scale)>? pieces;
+    // Filled afresh at each start; an effect that comes back from the pool keeps its list.
+    List<(Transform Piece, Vector3 Start, Vector3 Scale)> pieces = new();
 
     protected internal override void OnStart()
     {
-        pieces ??= new();
         pieces.Clear();
-        var children = transform.ChildList;
+        var children = transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
@@ -40,16 +39,12 @@ public sealed class EffectMotion : Behaviour
         }
     }
 
-    protected internal override void AfterClone() => pieces = null;
-
-    protected internal override void AfterReuse() => pieces?.Clear();
-
     protected internal override void OnFrame()
     {
         float dt = Time.FrameTime;
         age += dt;
         float left = shrink ? Maths.Clamp01(1f - age / MathF.Max(0.01f, life)) : 1f;
-        foreach (var (piece, start, scale) in pieces!)
+        foreach (var (piece, start, scale) in pieces)
         {
             if (piece.gameObject.IsDestroyed) continue;
             var outwards = start.LengthSquared() > 1e-6f ? Vector3.Normalize(start) : Vector3.Zero;
