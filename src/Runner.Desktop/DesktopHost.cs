@@ -85,9 +85,7 @@ public sealed class DesktopHost : IDisposable
             LaunchTimeline.Mark("window set up");
             input.Clicks = ShortClicks.Start();
             textures = new TextureCache();
-            fonts = new FontCache(options.FontPath);
             world = new WorldRenderer(textures) { Scale = settings.WorldScale };
-            ui = new UiPainter(textures, fonts);
             LaunchTimeline.Mark("renderers made");
             made = making.GetAwaiter().GetResult();
         }
@@ -99,6 +97,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (made == null) return opening.Result.ExitCode;
         game = made;
+        ui = new UiPainter(textures, fonts!);
         LaunchTimeline.Mark("game made, scene built");
         // The window's real size and state, which the game was made without.
         game.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -121,6 +120,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     GameHost? MakeGame(SceneRegistry scenes, string scene, Task<OpenedStore> opening, Replay? replay)
     {
+        fonts = new FontCache(options.FontPath);
         var prefs = opening.GetAwaiter().GetResult().Prefs;
         if (prefs == null) return null;
         var made = new GameHost(new GameHostOptions
@@ -142,7 +142,24 @@ public sealed class DesktopHost : IDisposable
         if (options.Autopilot) made.Autopilot = new Autopilot(made.Engine) { RestartsRuns = true };
         if (replay != null) made.Engine.PlayReplay(replay, WatchScenes.ReplayName, now: true);
         else made.LoadScene(scene);
+        LaunchTimeline.Mark("scene built");
+        // The letters of the scene's texts at the sizes the warm-up will ask for, in the window as it opens.
+        fonts.Prepare(FontSizes(made.Engine, windowed.Width, windowed.Height));
         return made;
+    }
+
+    /// <summary>The font sizes the interface warm-up makes for a scene in a window of this size.</summary>
+    static HashSet<int> FontSizes(Engine engine, int width, int height)
+    {
+        var texts = new List<UiText>();
+        engine.ComponentsOf(texts);
+        var sizes = new HashSet<int>();
+        foreach (var canvas in engine.Ui.Canvases)
+        {
+            float scale = canvas.ScaleFor(width, height);
+            foreach (var text in texts) sizes.Add(UiGeometry.TextPixelSize(text.fontSize, scale));
+        }
+        return sizes;
     }
 
     void WarmUp(Engine engine)

@@ -65,10 +65,10 @@ namespace Runner.Desktop
             }
 
             // The sounds, the pictures and the window's icon are made on worker threads while the window opens and
-            // the first scene builds.
-            SoundBank.PrepareInBackground();
-            Pictures.PrepareInBackground();
+            // the first scene builds, the first scene's first.
+            string scene = options.Scene ?? (options.Autopilot ? MainScene.Name : defaultScene);
             WindowIcon.PaintInBackground();
+            ContentWork.PrepareInBackground(runFirst: scene == MainScene.Name || replay != null);
             LaunchTimeline.Mark("display checked, content started");
 
             // Relative paths are taken from where the game was started.
@@ -90,7 +90,7 @@ namespace Runner.Desktop
                 LaunchTimeline.Mark("window state read");
                 try
                 {
-                    return host.Run(scenes, options.Scene ?? (options.Autopilot ? MainScene.Name : defaultScene), opening, replay);
+                    return host.Run(scenes, scene, opening, replay);
                 }
                 catch (HostException e)
                 {

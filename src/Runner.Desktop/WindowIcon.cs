@@ -15,7 +15,7 @@ public static unsafe class WindowIcon
     public static void PaintInBackground()
     {
         if (OperatingSystem.IsMacOS()) return;
-        painting ??= Task.Run(Paint);
+        painting ??= ContentWork.Run(Paint);
     }
 
     static Runner.Platform.Texture[] Paint() => Sizes.Select(Pictures.Icon).ToArray();

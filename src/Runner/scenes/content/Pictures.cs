@@ -49,24 +49,32 @@ public static class Pictures
     static readonly Lazy<Texture> countdownRing = Make("countdown ring", PaintCountdownRing);
 
     /// <summary>
-    /// Starts painting every picture the scenes show on worker threads, the menu's first, and returns at once. A
-    /// picture asked for while it is being painted waits for it; one asked for before its turn is painted there and then.
-    /// Painting is the same wherever it runs, so the pictures are too.
+    /// Queues the painting of every picture the scenes show (see <see cref="ContentWork"/>), the menu's first, and
+    /// returns at once. A picture asked for while it is being painted waits for it; one asked for before its turn is
+    /// painted there and then. Painting is the same wherever it runs, so the pictures are too.
     /// </summary>
     public static void PrepareInBackground()
     {
-        Func<object>[] order =
-        [
-            // The menu's: its balance, upgrades, missions, settings gear and the house ads.
-            () => Coin, () => Magnet, () => Boots, () => Carpet, () => Star, () => Book, () => Pipe, () => Emerald,
-            () => Gold, () => Kalyan, () => Rubin, () => Urna, () => Vaza, () => SettingsPanel.Gear,
-            () => HouseAds.Fez, () => HouseAds.Gift, () => Lamp,
-            // The run's: its HUD, the save-me ring and the first run's guide.
-            () => Pause, () => CountdownRing, () => MagnetFill, () => CarpetFill, () => BootsFill, () => StarFill,
-            () => GuidePictures.JumpKey, () => GuidePictures.JumpSwipe, () => GuidePictures.RollKey, () => GuidePictures.RollSwipe,
-            () => GuidePictures.LeftKey, () => GuidePictures.RightKey, () => GuidePictures.SideSwipe,
-        ];
-        foreach (var paint in order) _ = Task.Run(paint);
+        PrepareMenuInBackground();
+        PrepareRunInBackground();
+    }
+
+    /// <summary>Queues the menu's pictures: its balance, upgrades, missions, settings gear and the house ads.</summary>
+    public static void PrepareMenuInBackground() => Queue(
+        () => Coin, () => Magnet, () => Boots, () => Carpet, () => Star, () => Book, () => Pipe, () => Emerald,
+        () => Gold, () => Kalyan, () => Rubin, () => Urna, () => Vaza, () => SettingsPanel.Gear,
+        () => HouseAds.Fez, () => HouseAds.Gift, () => Lamp);
+
+    /// <summary>Queues the run's pictures: its HUD, the save-me ring and the first run's guide.</summary>
+    public static void PrepareRunInBackground() => Queue(
+        () => Coin, () => Lamp, () => Pause, () => CountdownRing, () => Magnet, () => Carpet, () => Boots, () => Star,
+        () => MagnetFill, () => CarpetFill, () => BootsFill, () => StarFill,
+        () => GuidePictures.JumpKey, () => GuidePictures.JumpSwipe, () => GuidePictures.RollKey, () => GuidePictures.RollSwipe,
+        () => GuidePictures.LeftKey, () => GuidePictures.RightKey, () => GuidePictures.SideSwipe);
+
+    static void Queue(params Func<Texture>[] pictures)
+    {
+        foreach (var paint in pictures) _ = ContentWork.Run(paint);
     }
 
     public static Texture Coin => coin.Value;
