@@ -86,7 +86,7 @@ public sealed class DesktopHost : IDisposable
         textures = new TextureCache();
         fonts = new FontCache(options.FontPath);
         world = new WorldRenderer(textures) { Scale = settings.WorldScale };
-        ui = new UiPainter(textures, fonts);
+        ui = new UiPainter(textures, fonts) { Counts = options.Stats ? new UiPaintCounts() : null };
         foreach (var (at, key) in options.KeyTaps) game.TapKeyAt(at, key);
         game.Engine.Application.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (options.Autopilot) game.Autopilot = new Autopilot(game.Engine) { RestartsRuns = true };
@@ -283,6 +283,7 @@ public sealed class DesktopHost : IDisposable
             Console.WriteLine(stats.Format("frame time") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects, {world.Batcher.CulledCount} outside the view");
             Console.WriteLine($"renderer: {GraphicsInfo.Renderer() ?? "unknown"}; anti-aliasing {(antiAliased ? "on" : "off")}");
             Console.WriteLine(measures.Format());
+            if (ui!.Counts is { } counts) Console.WriteLine(counts.Format());
         }
         engine.Prefs.Flush();
     }
