@@ -56,10 +56,21 @@ public static class StreetSoak
 
         using var sampler = where ? new AllocationSampler() : null;
         var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create(), Seed = seed });
-        var probe = new PhaseBytes();
+        var probe = new PhaseBytes(where);
         host.Engine.Probe = probe;
         host.LoadScene(MainScene.Name);
         host.Autopilot = new Autopilot(host.Engine) { RestartsRuns = true };
+        // The pools as each run leaves them: how many trees each template needed at once.
+        var poolsMade = new Dictionary<string, (int Most, int Runs)>();
+        void NotePools()
+        {
+            foreach (var t in host.Engine.PooledTemplates)
+            {
+                var (most, n) = poolsMade.GetValueOrDefault(t.name);
+                poolsMade[t.name] = (Math.Max(most, host.Engine.PoolMade(t)), n + 1);
+            }
+        }
+        host.Engine.BeforeSceneLoad = NotePools;
 
         int frames = minutes * 60 * FramesPerSecond;
         var cost = new double[frames];
@@ -114,6 +125,7 @@ public static class StreetSoak
             }
         }
         host.Engine.Probe = null;
+        NotePools();
 
         var steadyIdx = Enumerable.Range(0, frames).Where(i => steady[i]).ToArray();
         long steadyBytes = steadyIdx.Sum(i => bytes[i]);
@@ -150,6 +162,20 @@ public static class StreetSoak
             Console.WriteLine($"  of the steady bytes, {spawnBytes} B fell in frames that bound new objects or behaviours (spawns), {steadyBytes - spawnBytes} B in the rest");
         }
 
+        // Each run's start: the frame that loaded it (none for the first, loaded before the soak) and its first second.
+        var runStarts = new List<int> { 0 };
+        for (int i = 0; i < frames - 1; i++) if (runSecond[i + 1] == 0f) runStarts.Add(i + 1);
+        Console.WriteLine("runs' starts (load frame: cost, bytes; first second: bytes, worst frame, collections gen0/1/2):");
+        foreach (var r in runStarts)
+        {
+            int end = Math.Min(frames, r + FramesPerSecond);
+            string load = r == 0 ? "before the soak" : $"{cost[r - 1] / 1000:0.0} ms, {bytes[r - 1] / 1024.0:0} KiB";
+            var g = Enumerable.Range(r, end - r).Select(i => gcs[i]).ToArray();
+            Console.WriteLine($"  frame {r}: load {load}; first second {Enumerable.Range(r, end - r).Sum(i => bytes[i]) / 1024.0:0} KiB, worst {Enumerable.Range(r, end - r).Max(i => cost[i]) / 1000:0.0} ms (its frame {Enumerable.Range(r, end - r).MaxBy(i => cost[i]) - r}), " +
+                $"frames with a collection {g.Count(x => x == 1)}/{g.Count(x => x == 2)}/{g.Count(x => x == 3)}");
+        }
+        Console.WriteLine("pooled trees made per template (the most in one run): " +
+            string.Join(", ", poolsMade.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key} {kv.Value.Most}")));
         for (int m = 0; m < perMinute.Count; m++)
             Console.WriteLine($"minute {m + 1}: {perMinute[m] / 60.0 / 1024.0:0.00} KiB allocated per second (every frame and load)");
 
@@ -177,7 +203,7 @@ public static class StreetSoak
     }
 
     /// <summary>Bytes allocated on the game's thread in each phase of a frame, and before and after the phases.</summary>
-    sealed class PhaseBytes : IFrameProbe
+    sealed class PhaseBytes(bool perStep) : IFrameProbe
     {
         public static readonly int Count = Engine.FrameOrder.Count + 2;
         public readonly long[] Bytes = new long[Count];
@@ -186,12 +212,27 @@ public static class StreetSoak
         bool inPhases;
         public int Current = -1;
 
+        // With per-step counting: the steps of this frame that allocated (kept in a fixed array, so counting allocates nothing).
+        public bool PerStep { get; } = perStep;
+        public readonly (object Owner, string Step, long Bytes)[] Steps = new (object, string, long)[4096];
+        public int StepCount;
+        long stepMark;
+
+        public void StepStarting() => stepMark = GC.GetAllocatedBytesForCurrentThread();
+
+        public void StepEnded(object owner, string step)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread() - stepMark;
+            if (b > 0 && StepCount < Steps.Length) Steps[StepCount++] = (owner, step, b);
+        }
+
         public static string NameOf(int slot) =>
             slot == 0 ? "host before" : slot == Count - 1 ? "host after" : Engine.FrameOrder[slot - 1].ToString();
 
         public void Begin()
         {
             Array.Clear(Bytes);
+            StepCount = 0;
             inPhases = false;
             Current = 0;
             mark = begin = GC.GetAllocatedBytesForCurrentThread();
@@ -264,9 +305,18 @@ public static class StreetSoak
             lock (samples) samples.Add((stamp, type, amount));
         }
 
+        readonly Dictionary<(Type, string), (int Frames, long Bytes)> bySteps = new();
+
         public void Steady(int frame, PhaseBytes probe)
         {
             if (probe.Total > 0 && allocatingFrames.Count < 200) allocatingFrames.Add((frame, (long[])probe.Bytes.Clone()));
+            for (int i = 0; i < probe.StepCount; i++)
+            {
+                var (owner, step, b) = probe.Steps[i];
+                var key = (owner.GetType(), step);
+                var (n, total) = bySteps.GetValueOrDefault(key);
+                bySteps[key] = (n + 1, total + b);
+            }
         }
 
         public void Report(long[] starts, long[] ends, bool[] steady)
@@ -285,6 +335,9 @@ public static class StreetSoak
                 var (n, b) = byType.GetValueOrDefault(type);
                 byType[type] = (n + 1, b + amount);
             }
+            Console.WriteLine("steady bytes by step (whose step, which: bytes in all, in how many frames):");
+            foreach (var ((type, step), (n, b)) in bySteps.OrderByDescending(kv => kv.Value.Bytes))
+                Console.WriteLine($"  {type.Name}.{step}: {b} B in {n} frames");
             Console.WriteLine($"allocation samples on the game thread: {copy.Count} ({inSteady} inside steady frames); {otherThreads} on other threads left out");
             foreach (var (type, (n, b)) in byType.OrderByDescending(kv => kv.Value.N))
                 Console.WriteLine($"  {n,6} samples  {type}");

@@ -36,4 +36,12 @@ internal interface IFrameProbe
 {
     void PhaseStarting(FramePhase phase);
     void PhaseEnded(FramePhase phase);
+
+    /// <summary>Whether to be told of each step inside the phases as well (each behaviour's step, each routine's, the physics step).</summary>
+    bool PerStep { get; }
+
+    void StepStarting();
+
+    /// <summary>A step ended: whose it was (a behaviour, or the engine's own part) and which step.</summary>
+    void StepEnded(object owner, string step);
 }

@@ -168,10 +168,12 @@ public sealed class Transform
     static float Div(float a, float b) => b == 0f ? a : a / b;
 
     /// <summary>The direct child with this name, or null.</summary>
-    public Transform? Find(string name)
+    public Transform? Find(string name) => Find(name.AsSpan());
+
+    Transform? Find(ReadOnlySpan<char> name)
     {
         foreach (var c in children)
-            if (c.gameObject.name == name && !c.gameObject.IsDestroyed) return c;
+            if (!c.gameObject.IsDestroyed && name.SequenceEqual(c.gameObject.name)) return c;
         return null;
     }
 
@@ -179,13 +181,15 @@ public sealed class Transform
     public Transform? FindPath(string path)
     {
         if (path.Length == 0) return this;
-        var t = this;
-        foreach (var part in path.Split('/'))
+        Transform? t = this;
+        var rest = path.AsSpan();
+        while (true)
         {
-            t = t.Find(part);
-            if (t == null) return null;
+            int cut = rest.IndexOf('/');
+            t = t.Find(cut < 0 ? rest : rest[..cut]);
+            if (t == null || cut < 0) return t;
+            rest = rest[(cut + 1)..];
         }
-        return t;
     }
 
     internal void DetachFromParentForDestroy()
@@ -197,6 +201,8 @@ public sealed class Transform
     /// <summary>For a tree made again from its template: the template's placement, no children yet, under the given parent.</summary>
     internal void ResetForReuse(Transform template, Transform? newParent)
     {
+        // Off whatever list still holds it (a destroyed parent keeps its children), then onto the new parent's.
+        parent?.children.Remove(this);
         children.Clear();
         parent = newParent;
         newParent?.children.Add(this);

@@ -31,8 +31,12 @@ public sealed class EffectMotion : Behaviour
     protected internal override void OnStart()
     {
         pieces.Clear();
-        foreach (var c in transform.Children)
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
             pieces.Add((c, c.LocalPosition, c.LocalScale));
+        }
     }
 
     protected internal override void OnFrame()
