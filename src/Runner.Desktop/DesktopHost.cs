@@ -87,6 +87,8 @@ public sealed class DesktopHost : IDisposable
             textures = new TextureCache();
             world = new WorldRenderer(textures) { Scale = settings.WorldScale };
             LaunchTimeline.Mark("renderers made");
+            PrimeMipmaps();
+            LaunchTimeline.Mark("mipmaps primed");
             made = making.GetAwaiter().GetResult();
         }
         catch
@@ -97,7 +99,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (made == null) return opening.Result.ExitCode;
         game = made;
-        ui = new UiPainter(textures, fonts!);
+        ui = new UiPainter(textures, fonts!) { Counts = options.Stats ? new UiPaintCounts() : null };
         LaunchTimeline.Mark("game made, scene built");
         // The window's real size and state, which the game was made without.
         game.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -160,6 +162,24 @@ public sealed class DesktopHost : IDisposable
             foreach (var text in texts) sizes.Add(UiGeometry.TextPixelSize(text.fontSize, scale));
         }
         return sizes;
+    }
+
+    /// <summary>
+    /// Makes the mipmaps of a tiny texture nobody sees, while the first scene may still be building: the first mipmaps a
+    /// software renderer makes cost it a tenth of a second or more (it prepares its drawing code for them then), later
+    /// ones next to nothing, and every picture of the game has mipmaps.
+    /// </summary>
+    static unsafe void PrimeMipmaps()
+    {
+        // The size of most of the game's pictures, so every level of their mipmaps is prepared for.
+        const int size = 128;
+        var pixels = new byte[size * size * 4];
+        Texture2D texture;
+        fixed (byte* p = pixels)
+            texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.UnloadTexture(texture);
     }
 
     void WarmUp(Engine engine)
@@ -353,6 +373,8 @@ public sealed class DesktopHost : IDisposable
             Console.WriteLine($"renderer: {GraphicsInfo.Renderer() ?? "unknown"}; anti-aliasing {(antiAliased ? "on" : "off")}");
             Console.WriteLine(measures.Format());
             Console.WriteLine(LaunchTimeline.Format(LaunchTimeline.ProcessStartUtc(), mainThread));
+            Console.WriteLine(LaunchTimeline.AssembliesWithoutReadyToRun());
+            if (ui!.Counts is { } counts) Console.WriteLine(counts.Format());
         }
         engine.Prefs.Flush();
     }

@@ -64,6 +64,31 @@ public static class LaunchTimeline
         return text.ToString();
     }
 
+    /// <summary>
+    /// How many assemblies are loaded, and those whose file carries no ahead-of-time (ReadyToRun) code, so every
+    /// method of theirs is compiled just in time. Assemblies with no methods of their own (those that only forward
+    /// types to others) are left out.
+    /// </summary>
+    public static string AssembliesWithoutReadyToRun()
+    {
+        var loaded = AppDomain.CurrentDomain.GetAssemblies();
+        var without = new List<string>();
+        foreach (var a in loaded)
+        {
+            if (a.IsDynamic || string.IsNullOrEmpty(a.Location)) continue;
+            try
+            {
+                using var file = File.OpenRead(a.Location);
+                using var pe = new System.Reflection.PortableExecutable.PEReader(file);
+                if (pe.PEHeaders.CorHeader is not { ManagedNativeHeaderDirectory.Size: > 0 } && System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe).MethodDefinitions.Count > 0)
+                    without.Add(a.GetName().Name ?? a.Location);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException) { without.Add(a.GetName().Name + " (unreadable)"); }
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"assemblies loaded: {loaded.Length}; without ahead-of-time code: {(without.Count == 0 ? "none" : string.Join(", ", without))}");
+    }
+
     /// <summary>When the process started, by the system's account; the launch's first mark when that cannot be read.</summary>
     public static DateTime ProcessStartUtc()
     {
