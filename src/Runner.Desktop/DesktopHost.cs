@@ -96,7 +96,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (made == null) return opening.Result.ExitCode;
         game = made;
-        ui = new UiPainter(textures, fonts!);
+        ui = new UiPainter(textures, fonts!) { Counts = options.Stats ? new UiPaintCounts() : null };
         LaunchTimeline.Mark("game made, scene built");
         // The window's real size and state, which the game was made without.
         game.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -374,6 +374,7 @@ public sealed class DesktopHost : IDisposable
             Console.WriteLine(measures.Format());
             Console.WriteLine(LaunchTimeline.Format(LaunchTimeline.ProcessStartUtc(), mainThread));
             Console.WriteLine(LaunchTimeline.AssembliesWithoutReadyToRun());
+            if (ui!.Counts is { } counts) Console.WriteLine(counts.Format());
         }
         engine.Prefs.Flush();
     }

@@ -20,7 +20,7 @@ public sealed unsafe class UiPainter
 
     sealed class TextEntry
     {
-        public string Source = "";
+        public long Stamp = -1;
         public byte[] Bytes = new byte[64];
         public int MeasuredPx = -1;
         public Vector2 Size;
@@ -61,6 +61,9 @@ public sealed unsafe class UiPainter
         warmUpScales.Clear();
     }
 
+    /// <summary>Under --stats: what each frame's painting hands the graphics library; null otherwise.</summary>
+    public UiPaintCounts? Counts { get; set; }
+
     public void Paint(Engine engine, int width, int height)
     {
         engine.Ui.Layout(width, height);
@@ -71,6 +74,7 @@ public sealed unsafe class UiPainter
         {
             var d = draws[i];
             var o = d.Owner;
+            Counts?.Widget();
             var button = o.GetComponent<UiButton>();
             if (o.GetComponent<UiImage>() is { } image) DrawImage(image, button, button != null && button == engine.Ui.ClickedThisFrame, d.Rect, d.Scale, height);
             if (button is { interactable: true } && button.ShownKey(engine.Input.Bindings) is not Key.None and var shownKey) keyed.Add((button, d.Rect, shownKey));
@@ -86,11 +90,12 @@ public sealed unsafe class UiPainter
         focusedBadge = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Counts?.FrameDone();
         if (++frames % 600 == 0) PruneTexts();
     }
 
     readonly List<(UiButton Button, Rect Rect, Key Key)> keyed = new();
-    readonly Dictionary<(Key, bool), byte[]> keyLabels = new();
+    readonly Dictionary<(Key, bool), (string Label, byte[] Bytes)> keyLabels = new();
     static readonly PColor BadgeFill = new(0.08f, 0.05f, 0.04f, 0.82f);
     static readonly PColor BadgeText = new(1f, 0.94f, 0.78f, 1f);
 
@@ -123,16 +128,18 @@ public sealed unsafe class UiPainter
     {
         var win = UiGeometry.ToWindow(rect, screenH);
         int px = KeyBadge.TextPixels(win);
-        var (font, size) = fonts.Get(px);
+        var (loaded, size) = fonts.Get(px);
+        var font = WithoutGlyphMargin(loaded);
         float spacing = fonts.UsesBuiltIn ? size / 10f : 0f;
         bool arrows = !fonts.UsesBuiltIn;
-        if (!keyLabels.TryGetValue((key, arrows), out var bytes))
+        if (!keyLabels.TryGetValue((key, arrows), out var entry))
         {
             var label = KeyBadge.Label(key, arrows);
-            bytes = new byte[Encoding.UTF8.GetByteCount(label) + 1];
-            Encoding.UTF8.GetBytes(label, bytes);
-            keyLabels[(key, arrows)] = bytes;
+            var made = new byte[Encoding.UTF8.GetByteCount(label) + 1];
+            Encoding.UTF8.GetBytes(label, made);
+            keyLabels[(key, arrows)] = entry = (label, made);
         }
+        var bytes = entry.Bytes;
         fixed (byte* p = bytes)
         {
             var sp = (sbyte*)p;
@@ -143,13 +150,19 @@ public sealed unsafe class UiPainter
             Raylib.DrawRectangleRoundedLinesEx(dest, 0.45f, RoundSegments, 1f, ToRaylib(BadgeText with { A = 0.5f }));
             var at = new Vector2(MathF.Round(badge.X + (badge.Width - measured.X) / 2f), MathF.Round(badge.Y + (badge.Height - measured.Y) / 2f));
             Raylib.DrawTextEx(font, sp, at, size, spacing, ToRaylib(BadgeText));
+            if (Counts is { } c)
+            {
+                c.Shape(dest.Width, dest.Height);
+                c.Ring(dest.Width, dest.Height, 1f);
+                c.Text(font, entry.Label, 1);
+            }
         }
     }
 
     static readonly RColor RingColor = new(255, 236, 140, 255);
 
     /// <summary>The keyboard and gamepad focus: a bright ring around the focused button, over everything.</summary>
-    static void DrawFocusRing(UiSystem ui, int screenH)
+    void DrawFocusRing(UiSystem ui, int screenH)
     {
         if (!ui.FocusVisible || ui.Focused is not { } b || b.gameObject.IsDestroyed || !b.gameObject.activeInHierarchy) return;
         if (b.GetComponent<Widget>() is not { } w) return;
@@ -160,6 +173,8 @@ public sealed unsafe class UiPainter
         Raylib.DrawRectangleRoundedLinesEx(rec, 0.45f, RoundSegments, thick, RingColor);
         var inner = new Rectangle(rec.X + thick, rec.Y + thick, rec.Width - 2 * thick, rec.Height - 2 * thick);
         Raylib.DrawRectangleRoundedLinesEx(inner, 0.45f, RoundSegments, MathF.Max(1f, thick * 0.4f), new RColor(40, 20, 10, 200));
+        Counts?.Ring(rec.Width, rec.Height, thick);
+        Counts?.Ring(inner.Width, inner.Height, MathF.Max(1f, thick * 0.4f));
     }
 
     void DrawImage(UiImage image, UiButton? button, bool clicked, in Rect rect, float scale, int screenH)
@@ -193,8 +208,10 @@ public sealed unsafe class UiPainter
         {
             var src = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
             Raylib.DrawTexturePro(t, src, dest, Vector2.Zero, 0f, tint);
+            Counts?.Picture(t.Id, dest.Width, dest.Height);
+            return;
         }
-        else if (image.cornerRadius > 0f)
+        if (image.cornerRadius > 0f)
         {
             float shortSide = MathF.Min(dest.Width, dest.Height);
             float roundness = shortSide > 0 ? MathF.Min(1f, 2f * image.cornerRadius * scale / shortSide) : 0f;
@@ -204,6 +221,7 @@ public sealed unsafe class UiPainter
         {
             Raylib.DrawRectangleRec(dest, tint);
         }
+        Counts?.Shape(dest.Width, dest.Height);
     }
 
     void DrawRadial(in Rect rect, float amount, bool reversed, Texture2D? tex, RColor tint, int screenH)
@@ -224,6 +242,7 @@ public sealed unsafe class UiPainter
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Counts?.Picture(tex?.Id ?? Rlgl.GetTextureIdDefault(), rect.Width * Maths.Clamp01(amount), rect.Height);
     }
 
     static void Vertex(in Rect rect, Vector2 p, int screenH)
@@ -238,18 +257,25 @@ public sealed unsafe class UiPainter
         var track = UiGeometry.ToWindow(rect, screenH);
         float roundness = 1f;
         if (bar.trackColor.A > 0f)
+        {
             Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, track.Width, track.Height), roundness, RoundSegments, ToRaylib(bar.trackColor));
+            Counts?.Shape(track.Width, track.Height);
+        }
         var handle = UiGeometry.ToWindow(UiGeometry.ScrollbarHandle(rect, bar.size, bar.value), screenH);
         if (handle.Width > 0f && handle.Height > 0f && bar.handleColor.A > 0f)
+        {
             Raylib.DrawRectangleRounded(new Rectangle(handle.X, handle.Y, handle.Width, handle.Height), roundness, RoundSegments, ToRaylib(bar.handleColor));
+            Counts?.Shape(handle.Width, handle.Height);
+        }
     }
 
     void DrawText(UiText text, in Rect rect, float scale, int screenH)
     {
-        var s = text.text;
+        var s = text.Chars;
         if (s.Length == 0 || text.color.A <= 0f) return;
         int px = UiGeometry.TextPixelSize(text.fontSize, scale);
-        var (font, size) = fonts.Get(px);
+        var (loaded, size) = fonts.Get(px);
+        var font = WithoutGlyphMargin(loaded);
         float spacing = fonts.UsesBuiltIn ? size / 10f : 0f;
 
         if (!texts.TryGetValue(text, out var e))
@@ -257,13 +283,13 @@ public sealed unsafe class UiPainter
             e = new TextEntry();
             texts.Add(text, e);
         }
-        if (!ReferenceEquals(e.Source, s))
+        if (e.Stamp != text.Stamp)
         {
             int need = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
             if (e.Bytes.Length < need) e.Bytes = new byte[need];
             int len = Encoding.UTF8.GetBytes(s, e.Bytes);
             e.Bytes[len] = 0;
-            e.Source = s;
+            e.Stamp = text.Stamp;
             e.MeasuredPx = -1;
         }
         fixed (byte* p = e.Bytes)
@@ -292,8 +318,17 @@ public sealed unsafe class UiPainter
                         if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, sp, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
             }
             Raylib.DrawTextEx(font, sp, pos, size, spacing, ToRaylib(text.color));
+            Counts?.Text(font, s, text.outline ? 9 : 1);
         }
     }
+
+    /// <summary>
+    /// The font as it is drawn here: each letter's quad exactly its glyph's picture. The atlas keeps a few empty texels
+    /// around every glyph, and the library draws that margin too; but texts here stand on whole pixels at the atlas's
+    /// own size, so each pixel of the margin samples only empty texels and leaves the picture as it was. On software
+    /// rendering that margin was about half of what the letters cost to fill (an outlined text is drawn nine times).
+    /// </summary>
+    static Font WithoutGlyphMargin(Font font) => font with { GlyphPadding = 0 };
 
     void PruneTexts()
     {
