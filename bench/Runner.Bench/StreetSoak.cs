@@ -82,6 +82,9 @@ public static class StreetSoak
         var starts = where ? new long[frames] : null;
         var ends = where ? new long[frames] : null;
         var steadyPhaseBytes = new long[PhaseBytes.Count];
+        // Time per phase over steady frames, those that bound objects (spawns) apart from the rest.
+        var spawnPhaseTicks = new long[PhaseBytes.Count];
+        var otherPhaseTicks = new long[PhaseBytes.Count];
         var perMinute = new List<long>();
         int runs = 1, loads = 0, sinceLoad = 0;
         int[] gcAtWarm = new int[3];
@@ -112,8 +115,10 @@ public static class StreetSoak
             if (steady[i])
             {
                 for (int p = 0; p < PhaseBytes.Count; p++) steadyPhaseBytes[p] += probe.Bytes[p];
+                var ticks = bound[i] > 0 ? spawnPhaseTicks : otherPhaseTicks;
+                for (int p = 0; p < PhaseBytes.Count; p++) ticks[p] += probe.Ticks[p];
                 gcSteady[0] += d0; gcSteady[1] += d1; gcSteady[2] += d2;
-                sampler?.Steady(i, probe);
+                sampler?.Steady(i, probe, cost[i]);
             }
             if (loaded) { loads++; runs++; sinceLoad = 0; }
             else sinceLoad++;
@@ -143,6 +148,13 @@ public static class StreetSoak
         if (steadyCost.Length > 0)
             Console.WriteLine($"steady frame cost: median {steadyCost[steadyCost.Length / 2]:0.0} us, p99 {steadyCost[(int)(steadyCost.Length * 0.99)]:0.0} us, " +
                 $"worst {steadyCost[^1]:0.0} us (frame {worst}); over 2 ms: {steadyCost.Count(c => c > 2000)}");
+        var spawnCost = steadyIdx.Where(i => bound[i] > 0).Select(i => cost[i]).Order().ToArray();
+        if (spawnCost.Length > 0)
+            Console.WriteLine($"steady frames that bound objects (spawns): {spawnCost.Length}, median {spawnCost[spawnCost.Length / 2]:0.0} us, " +
+                $"p99 {spawnCost[(int)(spawnCost.Length * 0.99)]:0.0} us, worst {spawnCost[^1]:0.0} us");
+        int nSpawn = steadyIdx.Count(i => bound[i] > 0), nOther = steadyIdx.Length - nSpawn;
+        Console.WriteLine("mean time per phase (us), spawn frames / the other steady frames: " + string.Join(", ", Enumerable.Range(0, PhaseBytes.Count).Select(p =>
+            $"{PhaseBytes.NameOf(p)} {(nSpawn == 0 ? 0 : spawnPhaseTicks[p] * 1e6 / Stopwatch.Frequency / nSpawn):0.0}/{(nOther == 0 ? 0 : otherPhaseTicks[p] * 1e6 / Stopwatch.Frequency / nOther):0.0}")));
         Console.WriteLine($"load average at end: {LoadAverage()}");
 
         Console.WriteLine("steady bytes by phase:");
@@ -152,7 +164,8 @@ public static class StreetSoak
 
         Console.WriteLine("worst steady frames (frame, second of its run, cost, bytes, collection, objects and behaviours bound):");
         foreach (var i in steadyIdx.OrderByDescending(i => cost[i]).Take(12))
-            Console.WriteLine($"  {i,7} {runSecond[i],7:0.00} s {cost[i],9:0.0} us {bytes[i],8} B  {GcName(gcs[i]),-5} bound {bound[i]}");
+            Console.WriteLine($"  {i,7} {runSecond[i],7:0.00} s {cost[i],9:0.0} us {bytes[i],8} B  {GcName(gcs[i]),-5} bound {bound[i]}" +
+                (sampler != null && sampler.SlowSteps.TryGetValue(i, out var steps) ? $"  {steps}" : ""));
 
         if (allocating.Length > 0)
         {
@@ -207,23 +220,40 @@ public static class StreetSoak
     {
         public static readonly int Count = Engine.FrameOrder.Count + 2;
         public readonly long[] Bytes = new long[Count];
+        public readonly long[] Ticks = new long[Count];
         public long Total;
+        long tickMark;
         long mark, begin;
         bool inPhases;
         public int Current = -1;
 
         // With per-step counting: the steps of this frame that allocated (kept in a fixed array, so counting allocates nothing).
         public bool PerStep { get; } = perStep;
-        public readonly (object Owner, string Step, long Bytes)[] Steps = new (object, string, long)[4096];
+        public readonly (object Owner, string Step, long Bytes, long Ticks)[] Steps = new (object, string, long, long)[4096];
         public int StepCount;
-        long stepMark;
+        // Steps nest (a step that clones a tree runs the clone's creation steps): each counts its own bytes and time, not its inner steps'.
+        readonly (long Bytes, long Ticks, long InnerBytes, long InnerTicks)[] open = new (long, long, long, long)[256];
+        int depth;
+        static readonly long SlowStep = Stopwatch.Frequency / 5000; // 200 us
 
-        public void StepStarting() => stepMark = GC.GetAllocatedBytesForCurrentThread();
+        public void StepStarting()
+        {
+            open[depth++] = (GC.GetAllocatedBytesForCurrentThread(), Stopwatch.GetTimestamp(), 0, 0);
+        }
 
         public void StepEnded(object owner, string step)
         {
-            long b = GC.GetAllocatedBytesForCurrentThread() - stepMark;
-            if (b > 0 && StepCount < Steps.Length) Steps[StepCount++] = (owner, step, b);
+            long now = GC.GetAllocatedBytesForCurrentThread(), t = Stopwatch.GetTimestamp();
+            var (b0, t0, innerB, innerT) = open[--depth];
+            long all = now - b0, ticksAll = t - t0;
+            if (depth > 0)
+            {
+                ref var outer = ref open[depth - 1];
+                outer.InnerBytes += all;
+                outer.InnerTicks += ticksAll;
+            }
+            long b = all - innerB, ticks = ticksAll - innerT;
+            if ((b > 0 || ticks > SlowStep) && StepCount < Steps.Length) Steps[StepCount++] = (owner, step, b, ticks);
         }
 
         public static string NameOf(int slot) =>
@@ -232,15 +262,26 @@ public static class StreetSoak
         public void Begin()
         {
             Array.Clear(Bytes);
+            Array.Clear(Ticks);
             StepCount = 0;
+            depth = 0;
             inPhases = false;
             Current = 0;
             mark = begin = GC.GetAllocatedBytesForCurrentThread();
+            tickMark = Stopwatch.GetTimestamp();
+        }
+
+        void Tick(int slot)
+        {
+            long t = Stopwatch.GetTimestamp();
+            Ticks[slot] += t - tickMark;
+            tickMark = t;
         }
 
         public void PhaseStarting(FramePhase phase)
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
+            Tick(inPhases ? Count - 1 : 0);
             Bytes[inPhases ? Count - 1 : 0] += now - mark;
             inPhases = true;
             Current = (int)phase + 1;
@@ -250,6 +291,7 @@ public static class StreetSoak
         public void PhaseEnded(FramePhase phase)
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
+            Tick((int)phase + 1);
             Bytes[(int)phase + 1] += now - mark;
             Current = Count - 1;
             mark = now;
@@ -258,6 +300,7 @@ public static class StreetSoak
         public void End()
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
+            Tick(inPhases ? Count - 1 : 0);
             Bytes[inPhases ? Count - 1 : 0] += now - mark;
             Total = now - begin;
             Current = -1;
@@ -306,17 +349,25 @@ public static class StreetSoak
         }
 
         readonly Dictionary<(Type, string), (int Frames, long Bytes)> bySteps = new();
+        // Per steady frame, its slow or allocating steps (only kept for the slowest frames at the end).
+        public readonly Dictionary<int, string> SlowSteps = new();
 
-        public void Steady(int frame, PhaseBytes probe)
+        public void Steady(int frame, PhaseBytes probe, double frameUs)
         {
             if (probe.Total > 0 && allocatingFrames.Count < 200) allocatingFrames.Add((frame, (long[])probe.Bytes.Clone()));
             for (int i = 0; i < probe.StepCount; i++)
             {
-                var (owner, step, b) = probe.Steps[i];
+                var (owner, step, b, _) = probe.Steps[i];
+                if (b == 0) continue;
                 var key = (owner.GetType(), step);
                 var (n, total) = bySteps.GetValueOrDefault(key);
                 bySteps[key] = (n + 1, total + b);
             }
+            if (frameUs > 1000)
+                SlowSteps[frame] = "phases " + string.Join(" ", Enumerable.Range(0, PhaseBytes.Count).Where(p => probe.Ticks[p] * 1e6 / Stopwatch.Frequency >= 100)
+                    .Select(p => $"{PhaseBytes.NameOf(p)} {probe.Ticks[p] * 1e6 / Stopwatch.Frequency:0}")) + " us; steps " +
+                    string.Join(", ", probe.Steps.Take(probe.StepCount).OrderByDescending(x => x.Ticks).Take(3)
+                    .Select(x => $"{x.Owner.GetType().Name}.{x.Step} {x.Ticks * 1e6 / Stopwatch.Frequency:0} us {x.Bytes} B"));
         }
 
         public void Report(long[] starts, long[] ends, bool[] steady)

@@ -58,7 +58,7 @@ public sealed class UiPaintCounts
     }
 
     /// <summary>A text drawn <paramref name="layers"/> times over (nine with its outline), each letter as one quad of its glyph's size.</summary>
-    public void Text(Font font, string s, int layers)
+    public void Text(Font font, ReadOnlySpan<char> s, int layers)
     {
         Uses(font.Texture.Id);
         texts++;

@@ -20,7 +20,7 @@ public sealed unsafe class UiPainter : IDisposable
 
     sealed class TextEntry
     {
-        public string Source = "";
+        public long Stamp = -1;
         public byte[] Bytes = new byte[64];
         public int MeasuredPx = -1;
         public Vector2 Size;
@@ -277,7 +277,7 @@ public sealed unsafe class UiPainter : IDisposable
 
     void DrawText(UiText text, in Rect rect, float scale, int screenH)
     {
-        var s = text.text;
+        var s = text.Chars;
         if (s.Length == 0 || text.color.A <= 0f) return;
         int px = UiGeometry.TextPixelSize(text.fontSize, scale);
         var (loaded, size) = fonts.Get(px);
@@ -289,13 +289,13 @@ public sealed unsafe class UiPainter : IDisposable
             e = new TextEntry();
             texts.Add(text, e);
         }
-        if (!ReferenceEquals(e.Source, s))
+        if (e.Stamp != text.Stamp)
         {
             int need = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
             if (e.Bytes.Length < need) e.Bytes = new byte[need];
             int len = Encoding.UTF8.GetBytes(s, e.Bytes);
             e.Bytes[len] = 0;
-            e.Source = s;
+            e.Stamp = text.Stamp;
             e.MeasuredPx = -1;
         }
         fixed (byte* p = e.Bytes)

@@ -91,20 +91,16 @@ public partial class GameControll : Behaviour
         if (itemAbsorb.getLamp) GetLamp();
 
         // Texts are made afresh only when the number they show changes, so a steady frame makes no garbage.
-        if (coin != shownCoin || coine!.text.Length == 0)
+        if (coin != shownCoin || coine!.Length == 0)
         {
             shownCoin = coin;
-            coine!.text = coin.ToString(CultureInfo.InvariantCulture);
+            coine!.SetNumber(coin);
         }
         int whole = Maths.RoundToInt(Controller.Distance);
-        if (whole != shownDistance || distance!.text.Length == 0)
+        if (whole != shownDistance || distance!.Length == 0)
         {
             shownDistance = whole;
-            // Made in one piece: the counter changes several times a second.
-            Span<char> digits = stackalloc char[12];
-            whole.TryFormat(digits, out int n, "D8", CultureInfo.InvariantCulture);
-            digits[n++] = '0';
-            distance!.text = new string(digits[..n]);
+            distance!.SetNumber(whole, 8, "0");
         }
 
         RecordBlink(dt);

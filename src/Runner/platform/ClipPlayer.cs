@@ -71,6 +71,9 @@ public sealed class ClipState
 {
     internal ClipState(Clip clip) => Clip = clip;
 
+    /// <summary>A new state with its array for binding the clip's parts already made.</summary>
+    internal static ClipState Ready(Clip clip) => new(clip) { boundBefore = new Transform?[clip.tracks.Length] };
+
     public Clip Clip { get; }
     public string name => Clip.name;
     public float length => Clip.length;
@@ -269,20 +272,24 @@ public sealed class ClipPlayer : Component
         if (playAutomatically) Play();
     }
 
-    internal override void OnDetach(Engine engine) => engine.ClipPlayers.Remove(this);
+    // Nothing to do on detaching: the engine's sweep takes every destroyed player off its list in one pass.
 
     protected internal override void AfterClone()
     {
-        // Play states belong to one player; a clone starts with none of its own.
-        states = new Dictionary<string, ClipState>(StringComparer.Ordinal);
-        spare = null;
+        // Play states belong to one player; a clone starts with none of its own. Each clip's state is made now,
+        // with room to bind its parts, and handed out as good as new when first asked for: a clone made ahead
+        // (a pooled one) then plays without making anything.
+        states = new Dictionary<string, ClipState>(clips.Count, StringComparer.Ordinal);
+        _ = states.Values;
+        spare = new List<ClipState>(clips.Count);
+        foreach (var c in clips) spare.Add(ClipState.Ready(c));
     }
 
     protected internal override void AfterReuse()
     {
         // Made again from its template: no play states, as a clone; the old ones wait to be taken again.
         if (states.Count == 0) return;
-        spare ??= new List<ClipState>(states.Count);
+        spare ??= new List<ClipState>(clips.Count);
         foreach (var s in states.Values) spare.Add(s);
         states.Clear();
     }

@@ -64,9 +64,12 @@ internal static class Cloner
     /// <paramref name="heldAt"/> on) says what each field held before the template's values were written over it,
     /// and only a list the field still held is its own to fill again.
     /// </summary>
-    internal static void Remap(Component c, Dictionary<object, object> map, Made[]? made, object?[]? held, int heldAt, bool again)
+    internal static void Remap(Component c, Dictionary<object, object> map, Made[]? made, object?[]? held, int heldAt, bool again) =>
+        Remap(c, PlanFor(c.GetType()), map, made, held, heldAt, again);
+
+    /// <summary>As above, with the component type's plan already at hand.</summary>
+    internal static void Remap(Component c, RefField[] plan, Dictionary<object, object> map, Made[]? made, object?[]? held, int heldAt, bool again)
     {
-        var plan = PlanFor(c.GetType());
         for (int k = 0; k < plan.Length; k++)
         {
             var f = plan[k];
@@ -140,7 +143,7 @@ internal static class Cloner
     {
         var type = from.GetType();
         if (into.GetType() != type) return false;
-        var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+        var element = ElementOf(type);
         if (from is Array a)
         {
             var b = (Array)into;
@@ -165,6 +168,19 @@ internal static class Cloner
             into.Add(item == null ? null : MapValue(item, map));
         }
         return true;
+    }
+
+    static readonly Dictionary<Type, Type> elementTypes = new();
+
+    /// <summary>The item type of an array or list type, looked up once (asking the type makes a new array each time).</summary>
+    static Type ElementOf(Type listType)
+    {
+        lock (elementTypes)
+        {
+            if (!elementTypes.TryGetValue(listType, out var element))
+                elementTypes[listType] = element = listType.IsArray ? listType.GetElementType()! : listType.GetGenericArguments()[0];
+            return element;
+        }
     }
 
     static readonly Dictionary<Type, Action<IList, IList>> valueListCopiers = new();

@@ -703,6 +703,10 @@ public sealed class Engine
         for (int i = 0; i < attached.Count; i++)
             if (attached[i].gameObject.IsDestroyed) attached[i].OnDetach(this);
         attached.RemoveAll(c => c.gameObject.IsDestroyed);
+        // Renderers and clip players leave their lists here, all in one pass (one by one, a segment's hundreds of
+        // renderers would each search the whole list).
+        Render.Renderers.RemoveAll(static r => r.gameObject.IsDestroyed);
+        ClipPlayers.RemoveAll(static p => p.gameObject.IsDestroyed);
         static bool Gone(Behaviour b) => b.gameObject.IsDestroyed;
         behaviours.RemoveAll(Gone);
         pendingCreate.RemoveAll(Gone);

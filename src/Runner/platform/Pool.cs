@@ -27,6 +27,10 @@ internal sealed class PooledTree
     readonly Cloner.Made[][] made;
     readonly int[] firstHeld;
     readonly object?[] held;
+    // Looked up once: each object's parent among the copies, each component's reference fields and field copier.
+    readonly int[] parentOf;
+    readonly Cloner.RefField[][] plans;
+    readonly Action<Component, Component>[] copiers;
 
     /// <summary>True until the tree is first bound: it is exactly a fresh clone and needs no remaking.</summary>
     public bool Unused { get; private set; } = true;
@@ -53,18 +57,24 @@ internal sealed class PooledTree
         copyComponents = new Component[sourceComponents.Length];
         made = new Cloner.Made[sourceComponents.Length][];
         firstHeld = new int[sourceComponents.Length];
+        plans = new Cloner.RefField[sourceComponents.Length][];
+        copiers = new Action<Component, Component>[sourceComponents.Length];
         int fields = 0;
         for (int j = 0; j < sourceComponents.Length; j++)
         {
             copyComponents[j] = (Component)Map[sourceComponents[j]];
-            int n = Cloner.PlanFor(copyComponents[j].GetType()).Length;
-            made[j] = new Cloner.Made[n];
+            plans[j] = Cloner.PlanFor(copyComponents[j].GetType());
+            copiers[j] = FieldCopier.For(copyComponents[j].GetType());
+            made[j] = new Cloner.Made[plans[j].Length];
             firstHeld[j] = fields;
-            fields += n;
+            fields += plans[j].Length;
         }
+        parentOf = new int[Sources.Length];
+        parentOf[0] = -1;
+        for (int i = 1; i < Sources.Length; i++) parentOf[i] = Array.IndexOf(Sources, Sources[i].transform.Parent!.gameObject, 0, i);
         held = new object?[fields];
         // As a clone does: every component's references pointed into the tree, then its own repairs.
-        for (int j = 0; j < copyComponents.Length; j++) Cloner.Remap(copyComponents[j], Map, made[j], held, firstHeld[j], again: false);
+        for (int j = 0; j < copyComponents.Length; j++) Cloner.Remap(copyComponents[j], plans[j], Map, made[j], held, firstHeld[j], again: false);
         Root.Pooled = this;
     }
 
@@ -130,19 +140,18 @@ internal sealed class PooledTree
             var src = Sources[i];
             var dst = Copies[i];
             dst.ResetForReuse(src);
-            var parent = i == 0 ? null : (GameObject)Map[src.transform.Parent!.gameObject];
-            dst.transform.ResetForReuse(src.transform, parent?.transform);
+            dst.transform.ResetForReuse(src.transform, parentOf[i] < 0 ? null : Copies[parentOf[i]].transform);
             for (int j = firstComponent[i]; j < firstComponent[i + 1]; j++)
             {
                 var copy = copyComponents[j];
                 // What the fields hold now: a list still held is the tree's own, to be filled again.
-                var plan = Cloner.PlanFor(copy.GetType());
+                var plan = plans[j];
                 for (int k = 0; k < plan.Length; k++) held[firstHeld[j] + k] = plan[k].Get(copy);
-                FieldCopier.Copy(sourceComponents[j], copy);
+                copiers[j](sourceComponents[j], copy);
             }
         }
         for (int j = 0; j < copyComponents.Length; j++)
-            Cloner.Remap(copyComponents[j], Map, made[j], held, firstHeld[j], again: true);
+            Cloner.Remap(copyComponents[j], plans[j], Map, made[j], held, firstHeld[j], again: true);
         Array.Clear(held);
     }
 }
@@ -155,15 +164,15 @@ internal static class FieldCopier
 {
     static readonly Dictionary<Type, Action<Component, Component>> copiers = new();
 
-    public static void Copy(Component from, Component to)
+    /// <summary>The copier of a component type, made once.</summary>
+    public static Action<Component, Component> For(Type type)
     {
-        Action<Component, Component>? copy;
         lock (copiers)
         {
-            if (!copiers.TryGetValue(from.GetType(), out copy))
-                copiers[from.GetType()] = copy = Build(from.GetType());
+            if (!copiers.TryGetValue(type, out var copy))
+                copiers[type] = copy = Build(type);
+            return copy;
         }
-        copy(from, to);
     }
 
     static Action<Component, Component> Build(Type type)

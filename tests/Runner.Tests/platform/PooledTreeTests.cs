@@ -290,6 +290,27 @@ public class PooledTreeTests
     }
 
     [Fact]
+    public void Clones_made_ahead_play_their_clips_on_their_own()
+    {
+        var f = Make();
+        f.Engine.KeepPooled(f.Template, 2);
+        f.Host.RunFrame(0.05f);
+        var a = f.Engine.InstantiateFromPool(f.Template, At, Quaternion.Identity);
+        var b = f.Engine.InstantiateFromPool(f.Template, At, Quaternion.Identity);
+        var c = f.Engine.Instantiate(f.Template, At, Quaternion.Identity);
+        a.GetComponent<ClipPlayer>()!.Play("bob");
+        c.GetComponent<ClipPlayer>()!["bob"]!.speed = 2f;
+        c.GetComponent<ClipPlayer>()!.Play("bob");
+        f.Host.RunFrames(2, 0.1f);
+        Near(new Vector3(0, 1.4f, 3), a.transform.Find("coin")!.LocalPosition);
+        Near(new Vector3(0, 1, 3), b.transform.Find("coin")!.LocalPosition);
+        Near(new Vector3(0, 1.8f, 3), c.transform.Find("coin")!.LocalPosition);
+        Assert.False(b.GetComponent<ClipPlayer>()!.isPlaying);
+        Assert.Equal((1f, 0f), (b.GetComponent<ClipPlayer>()!["bob"]!.speed, b.GetComponent<ClipPlayer>()!["bob"]!.time));
+        Assert.Null(f.Template.GetComponent<ClipPlayer>()!["nothing"]);
+    }
+
+    [Fact]
     public void A_scene_load_lets_the_pools_go()
     {
         var f = Make();
