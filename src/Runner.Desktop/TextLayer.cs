@@ -118,24 +118,21 @@ public enum LayerState
 /// </summary>
 public sealed class TextLayerKey
 {
-    string text = "";
+    char[] text = new char[32];
+    int length = -1;
     int pixelSize = -1;
     uint color;
-    bool seen;
 
     /// <summary>This frame's text; says whether it is the same as last frame's.</summary>
-    public LayerState See(string text, int pixelSize, uint rgba)
+    public LayerState See(ReadOnlySpan<char> text, int pixelSize, uint rgba)
     {
-        if (seen && pixelSize == this.pixelSize && rgba == color && string.Equals(text, this.text, StringComparison.Ordinal))
-        {
-            // Keep the newest instance: the next frame's text is then most often this very string.
-            this.text = text;
+        if (length >= 0 && pixelSize == this.pixelSize && rgba == color && text.SequenceEqual(this.text.AsSpan(0, length)))
             return LayerState.Steady;
-        }
-        this.text = text;
+        if (this.text.Length < text.Length) this.text = new char[Math.Max(text.Length, this.text.Length * 2)];
+        text.CopyTo(this.text);
+        length = text.Length;
         this.pixelSize = pixelSize;
         color = rgba;
-        seen = true;
         return LayerState.Changed;
     }
 }

@@ -347,7 +347,7 @@ public sealed unsafe class UiPainter : IDisposable
     /// The one-picture form of an outlined text, once it has been drawn the same (letters, size, colour) two frames
     /// running; null while it is changing, and for what the picture cannot stand for (the built-in font, several lines).
     /// </summary>
-    TextLayer? LayerOf(TextEntry e, string s, Font font, float size, int px, int outline, RColor outlineColor, RColor color)
+    TextLayer? LayerOf(TextEntry e, ReadOnlySpan<char> s, Font font, float size, int px, int outline, RColor outlineColor, RColor color)
     {
         if (fonts.UsesBuiltIn) return null;
         if (e.LayerKey.See(s, px, (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24)) == LayerState.Changed)
@@ -402,7 +402,7 @@ public sealed unsafe class UiPainter : IDisposable
     /// Where the library's text drawing puts each letter of a one-line text, from the text's position, for a font drawn at
     /// its own size without the glyph margin; false when a letter's picture is not the plain coverage this can copy.
     /// </summary>
-    bool LayOut(Font font, string s, List<GlyphStamp> into)
+    bool LayOut(Font font, ReadOnlySpan<char> s, List<GlyphStamp> into)
     {
         into.Clear();
         var key = (font.Texture.Id, (nint)font.Glyphs, font.BaseSize);

@@ -167,10 +167,17 @@ public class TextLayerTests
     }
 
     [Fact]
-    public void The_same_letters_made_anew_each_frame_still_count_as_still()
+    public void The_same_letters_set_anew_each_frame_still_count_as_still()
     {
         var key = new TextLayerKey();
-        key.See(new string('7', 3), 32, 1);
-        Assert.Equal(LayerState.Steady, key.See(new string('7', 3), 32, 1));
+        char[] shown = ['7', '7', '7'];
+        key.See(shown, 32, 1);
+        // The text's own letters are rewritten in place (a counter): what the picture was made from is kept apart.
+        shown[2] = '8';
+        Assert.Equal(LayerState.Changed, key.See(shown, 32, 1));
+        Assert.Equal(LayerState.Steady, key.See(new string(shown), 32, 1));
+        // Longer than any text before, then shorter again.
+        Assert.Equal(LayerState.Changed, key.See(new string('9', 100), 32, 1));
+        Assert.Equal(LayerState.Changed, key.See("99", 32, 1));
     }
 }
