@@ -2,12 +2,12 @@ using BenchmarkDotNet.Running;
 using Runner.Bench;
 
 // Pick benchmarks on the command line, e.g. `dotnet run -c Release --project bench/Runner.Bench -- --filter *Frame*`.
-// `--soak [minutes]` runs the long headless street run instead; `--sounds [folder]` renders and measures every sound;
+// `--soak [minutes] [--seed N] [--where]` runs the long headless street run instead (see StreetSoak.cs); `--sounds [folder]` renders and measures every sound;
 // `--survival [seeds] [cap minutes]` measures how long the autopilot lives on each seed;
 // `--monkey [minutes]` plays the test suite's random-input run for longer, over far more seeds and longer scripts.
 if (args.Length > 0 && args[0] == "--soak")
 {
-    StreetSoak.Run(args.Length > 1 && int.TryParse(args[1], out var m) ? m : 10);
+    StreetSoak.Run(args[1..]);
     return;
 }
 if (args.Length > 0 && args[0] == "--sounds")

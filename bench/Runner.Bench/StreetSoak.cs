@@ -1,55 +1,407 @@
 using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using System.Reflection;
+using System.Reflection.PortableExecutable;
+using System.Runtime;
 using Runner.Platform;
 using Runner.Scenes;
-using Runner.Tests.Support;
 
 namespace Runner.Bench;
 
 /// <summary>
-/// Ten minutes of game time on the real "main" scene at 1/60 s, the runner steered by the autopilot:
-/// the cost of one frame (median, 99th percentile) and managed bytes allocated per second, minute by minute.
-/// Run: dotnet run -c Release --project bench/Runner.Bench -- --soak [minutes]
+/// The headless soak: the real "main" scene at 1/60 s for ten minutes of game time (by default), the runner
+/// steered by the autopilot as <c>--autopilot</c> steers it in the window (a crash is followed three seconds later
+/// by a new run, loaded at the end of a frame).
+///
+/// What it reports is what the aims are judged by. Steady frames are every frame after the first second of each
+/// run, leaving out the frames that load a scene. Over them: managed bytes allocated on the game's thread (total,
+/// per frame, how many frames allocated at all, the largest), their cost (median, 99th percentile, worst, and the
+/// worst ones listed with what happened in them), the collections by generation after the warm-up (the first
+/// second of the first run), and the bytes of each frame phase (<see cref="FramePhase"/>; "host before" is the
+/// autopilot and the ad network, "host after" the audio hand-over). Bytes and collection counts are exact; times
+/// depend on the machine's load, so report <c>/proc/loadavg</c> with them.
+///
+/// Run: <c>dotnet run -c Release --project bench/Runner.Bench -- --soak [minutes] [--seed N] [--where]</c>
+///
+/// It also gives each run's start (the load frame and the first second: bytes, worst frame, collections) and, per
+/// pooled template, how many trees the pool held at most (what <see cref="Engine.KeepPooled"/> should keep).
+///
+/// <c>--where</c> also names what steady frames allocate: bytes and time are counted step by step (each
+/// behaviour's step, each routine step and delayed call, the physics step; a step's inner steps are counted apart),
+/// the slow frames list their slowest steps, and an in-process listener on the runtime's allocation sampling
+/// events (about one event per 100 KiB allocated, naming the type of the object that crossed the mark) counts the
+/// game thread's samples that land inside steady frames by type; the frames that allocated are listed by phase. The samples are a sample: a source of a few bytes a minute may never be named, the
+/// phase and frame lists are exact. The listener allocates on its own thread, so with <c>--where</c> the
+/// collection counts and times are not the game's own; measure those without it.
+///
+/// The game ships ReadyToRun-compiled (the desktop Release build); this bench's own build compiles its copy of
+/// the game the same way (see Runner.Bench.csproj), and the report's first line says which code it ran.
 /// </summary>
 public static class StreetSoak
 {
-    public static void Run(int minutes)
+    const float Dt = 1f / 60f;
+    const int FramesPerSecond = 60;
+
+    public static void Run(string[] args)
     {
-        const float dt = 1f / 60f;
-        var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create(), Seed = 11 });
-        host.LoadScene(MainScene.Name);
-        var pilot = new Autopilot(host.Engine);
-        int frames = minutes * 60 * 60;
-        var costs = new double[frames];
-        var perMinute = new List<long>();
-        int deaths = 0;
-        long minuteStartBytes = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        double tickUs = 1e6 / Stopwatch.Frequency;
-        for (int i = 0; i < frames; i++)
+        int minutes = 10, seed = 11;
+        bool where = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            if (Controller.iDie)
+            if (args[i] == "--where") where = true;
+            else if (args[i] == "--seed" && i + 1 < args.Length) seed = int.Parse(args[++i]);
+            else if (int.TryParse(args[i], out var m)) minutes = m;
+            else throw new ArgumentException($"unknown soak option {args[i]}");
+        }
+
+        Console.WriteLine($"game code: {CodeOf(typeof(Engine).Assembly)}; runtime {Environment.Version}, {(GCSettings.IsServerGC ? "server" : "workstation")} GC, " +
+            $"latency mode {GCSettings.LatencyMode}, tiered compilation {Env("DOTNET_TieredCompilation", "on")}, tiered PGO {Env("DOTNET_TieredPGO", "on")}");
+        Console.WriteLine($"load average at start: {LoadAverage()}");
+
+        using var sampler = where ? new AllocationSampler() : null;
+        var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create(), Seed = seed });
+        var probe = new PhaseBytes(where);
+        host.Engine.Probe = probe;
+        host.LoadScene(MainScene.Name);
+        host.Autopilot = new Autopilot(host.Engine) { RestartsRuns = true };
+        // The pools as each run leaves them: how many trees each template needed at once.
+        var poolsMade = new Dictionary<string, (int Most, int Runs)>();
+        void NotePools()
+        {
+            foreach (var t in host.Engine.PooledTemplates)
             {
-                // A crash ends the run; the soak goes on with a new one, as a player pressing restart would.
-                deaths++;
-                host.LoadScene(MainScene.Name);
-                pilot = new Autopilot(host.Engine);
-            }
-            pilot.Steer();
-            sw.Restart();
-            host.RunFrame(dt);
-            sw.Stop();
-            costs[i] = sw.ElapsedTicks * tickUs;
-            if ((i + 1) % 3600 == 0)
-            {
-                long now = GC.GetAllocatedBytesForCurrentThread();
-                perMinute.Add(now - minuteStartBytes);
-                minuteStartBytes = now;
+                var (most, n) = poolsMade.GetValueOrDefault(t.name);
+                poolsMade[t.name] = (Math.Max(most, host.Engine.PoolMade(t)), n + 1);
             }
         }
-        Array.Sort(costs);
-        Console.WriteLine($"frames {frames}, crashes {deaths}, final speed {Controller.speed:0.0}, distance {Controller.Distance:0}");
-        Console.WriteLine($"frame cost: median {costs[frames / 2]:0.0} us, p99 {costs[(int)(frames * 0.99)]:0.0} us, worst {costs[^1]:0.0} us");
+        host.Engine.BeforeSceneLoad = NotePools;
+
+        int frames = minutes * 60 * FramesPerSecond;
+        var cost = new double[frames];
+        var bytes = new long[frames];
+        var steady = new bool[frames];
+        var gcs = new byte[frames];
+        var bound = new int[frames];
+        var runSecond = new float[frames];
+        var starts = where ? new long[frames] : null;
+        var ends = where ? new long[frames] : null;
+        var steadyPhaseBytes = new long[PhaseBytes.Count];
+        // Time per phase over steady frames, those that bound objects (spawns) apart from the rest.
+        var spawnPhaseTicks = new long[PhaseBytes.Count];
+        var otherPhaseTicks = new long[PhaseBytes.Count];
+        var perMinute = new List<long>();
+        int runs = 1, loads = 0, sinceLoad = 0;
+        int[] gcAtWarm = new int[3];
+        var gcSteady = new int[3];
+        long minuteStart = GC.GetAllocatedBytesForCurrentThread();
+        double tickUs = 1e6 / Stopwatch.Frequency;
+
+        for (int i = 0; i < frames; i++)
+        {
+            if (i == FramesPerSecond)
+                for (int g = 0; g < 3; g++) gcAtWarm[g] = GC.CollectionCount(g);
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            long boundBefore = host.Engine.BoundCount;
+            probe.Begin();
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame(Dt);
+            long t1 = Stopwatch.GetTimestamp();
+            probe.End();
+            bytes[i] = probe.Total;
+            cost[i] = (t1 - t0) * tickUs;
+            if (starts != null) { starts[i] = t0; ends![i] = t1; }
+            bound[i] = (int)(host.Engine.BoundCount - boundBefore);
+            int d0 = GC.CollectionCount(0) - g0, d1 = GC.CollectionCount(1) - g1, d2 = GC.CollectionCount(2) - g2;
+            gcs[i] = (byte)(d2 > 0 ? 3 : d1 > 0 ? 2 : d0 > 0 ? 1 : 0);
+            bool loaded = host.Engine.SceneLoadedThisFrame;
+            runSecond[i] = sinceLoad / (float)FramesPerSecond;
+            steady[i] = !loaded && sinceLoad >= FramesPerSecond;
+            if (steady[i])
+            {
+                for (int p = 0; p < PhaseBytes.Count; p++) steadyPhaseBytes[p] += probe.Bytes[p];
+                var ticks = bound[i] > 0 ? spawnPhaseTicks : otherPhaseTicks;
+                for (int p = 0; p < PhaseBytes.Count; p++) ticks[p] += probe.Ticks[p];
+                gcSteady[0] += d0; gcSteady[1] += d1; gcSteady[2] += d2;
+                sampler?.Steady(i, probe, cost[i]);
+            }
+            if (loaded) { loads++; runs++; sinceLoad = 0; }
+            else sinceLoad++;
+            if ((i + 1) % (60 * FramesPerSecond) == 0)
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                perMinute.Add(now - minuteStart);
+                minuteStart = now;
+            }
+        }
+        host.Engine.Probe = null;
+        NotePools();
+
+        var steadyIdx = Enumerable.Range(0, frames).Where(i => steady[i]).ToArray();
+        long steadyBytes = steadyIdx.Sum(i => bytes[i]);
+        var allocating = steadyIdx.Where(i => bytes[i] > 0).ToArray();
+        int largest = allocating.Length == 0 ? -1 : allocating.MaxBy(i => bytes[i]);
+        var steadyCost = steadyIdx.Select(i => cost[i]).Order().ToArray();
+        int worst = steadyIdx.Length == 0 ? -1 : steadyIdx.MaxBy(i => cost[i]);
+
+        Console.WriteLine($"frames {frames} ({minutes} min at 1/60 s), seed {seed}, {runs} runs ({loads} loads after crashes), final speed {Controller.speed:0.0}, distance {Controller.Distance:0}");
+        Console.WriteLine($"steady frames: {steadyIdx.Length} (the first second of each run and the {loads} frames that loaded a scene left out)");
+        Console.WriteLine($"steady managed bytes: {steadyBytes} in total, {(steadyIdx.Length == 0 ? 0 : steadyBytes / (double)steadyIdx.Length):0.###} per frame; " +
+            $"{allocating.Length} frames allocated, the largest {(largest < 0 ? 0 : bytes[largest])} B{(largest < 0 ? "" : $" (frame {largest})")}");
+        Console.WriteLine($"collections after the warm-up: gen0 {GC.CollectionCount(0) - gcAtWarm[0]}, gen1 {GC.CollectionCount(1) - gcAtWarm[1]}, gen2 {GC.CollectionCount(2) - gcAtWarm[2]}" +
+            $" (in steady frames: gen0 {gcSteady[0]}, gen1 {gcSteady[1]}, gen2 {gcSteady[2]})");
+        if (steadyCost.Length > 0)
+            Console.WriteLine($"steady frame cost: median {steadyCost[steadyCost.Length / 2]:0.0} us, p99 {steadyCost[(int)(steadyCost.Length * 0.99)]:0.0} us, " +
+                $"worst {steadyCost[^1]:0.0} us (frame {worst}); over 2 ms: {steadyCost.Count(c => c > 2000)}");
+        var spawnCost = steadyIdx.Where(i => bound[i] > 0).Select(i => cost[i]).Order().ToArray();
+        if (spawnCost.Length > 0)
+            Console.WriteLine($"steady frames that bound objects (spawns): {spawnCost.Length}, median {spawnCost[spawnCost.Length / 2]:0.0} us, " +
+                $"p99 {spawnCost[(int)(spawnCost.Length * 0.99)]:0.0} us, worst {spawnCost[^1]:0.0} us");
+        int nSpawn = steadyIdx.Count(i => bound[i] > 0), nOther = steadyIdx.Length - nSpawn;
+        Console.WriteLine("mean time per phase (us), spawn frames / the other steady frames: " + string.Join(", ", Enumerable.Range(0, PhaseBytes.Count).Select(p =>
+            $"{PhaseBytes.NameOf(p)} {(nSpawn == 0 ? 0 : spawnPhaseTicks[p] * 1e6 / Stopwatch.Frequency / nSpawn):0.0}/{(nOther == 0 ? 0 : otherPhaseTicks[p] * 1e6 / Stopwatch.Frequency / nOther):0.0}")));
+        Console.WriteLine($"load average at end: {LoadAverage()}");
+
+        Console.WriteLine("steady bytes by phase:");
+        for (int p = 0; p < PhaseBytes.Count; p++)
+            if (steadyPhaseBytes[p] > 0) Console.WriteLine($"  {PhaseBytes.NameOf(p),-12} {steadyPhaseBytes[p],12} B");
+        if (steadyPhaseBytes.All(b => b == 0)) Console.WriteLine("  (none)");
+
+        Console.WriteLine("worst steady frames (frame, second of its run, cost, bytes, collection, objects and behaviours bound):");
+        foreach (var i in steadyIdx.OrderByDescending(i => cost[i]).Take(12))
+            Console.WriteLine($"  {i,7} {runSecond[i],7:0.00} s {cost[i],9:0.0} us {bytes[i],8} B  {GcName(gcs[i]),-5} bound {bound[i]}" +
+                (sampler != null && sampler.SlowSteps.TryGetValue(i, out var steps) ? $"  {steps}" : ""));
+
+        if (allocating.Length > 0)
+        {
+            Console.WriteLine($"steady frames that allocated (frame: bytes), {(allocating.Length > 40 ? "the first 40" : "all")}:");
+            Console.WriteLine("  " + string.Join(", ", allocating.Take(40).Select(i => $"{i}: {bytes[i]}")));
+            var spawnBytes = allocating.Where(i => bound[i] > 0).Sum(i => bytes[i]);
+            Console.WriteLine($"  of the steady bytes, {spawnBytes} B fell in frames that bound new objects or behaviours (spawns), {steadyBytes - spawnBytes} B in the rest");
+        }
+
+        // Each run's start: the frame that loaded it (none for the first, loaded before the soak) and its first second.
+        var runStarts = new List<int> { 0 };
+        for (int i = 0; i < frames - 1; i++) if (runSecond[i + 1] == 0f) runStarts.Add(i + 1);
+        Console.WriteLine("runs' starts (load frame: cost, bytes; first second: bytes, worst frame, collections gen0/1/2):");
+        foreach (var r in runStarts)
+        {
+            int end = Math.Min(frames, r + FramesPerSecond);
+            string load = r == 0 ? "before the soak" : $"{cost[r - 1] / 1000:0.0} ms, {bytes[r - 1] / 1024.0:0} KiB";
+            var g = Enumerable.Range(r, end - r).Select(i => gcs[i]).ToArray();
+            Console.WriteLine($"  frame {r}: load {load}; first second {Enumerable.Range(r, end - r).Sum(i => bytes[i]) / 1024.0:0} KiB, worst {Enumerable.Range(r, end - r).Max(i => cost[i]) / 1000:0.0} ms (its frame {Enumerable.Range(r, end - r).MaxBy(i => cost[i]) - r}), " +
+                $"frames with a collection {g.Count(x => x == 1)}/{g.Count(x => x == 2)}/{g.Count(x => x == 3)}");
+        }
+        Console.WriteLine("pooled trees made per template (the most in one run): " +
+            string.Join(", ", poolsMade.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key} {kv.Value.Most}")));
         for (int m = 0; m < perMinute.Count; m++)
-            Console.WriteLine($"minute {m + 1}: {perMinute[m] / 60.0 / 1024.0:0.0} KiB allocated per second");
+            Console.WriteLine($"minute {m + 1}: {perMinute[m] / 60.0 / 1024.0:0.00} KiB allocated per second (every frame and load)");
+
+        if (sampler != null) sampler.Report(starts!, ends!, steady);
+    }
+
+    static string GcName(byte g) => g switch { 3 => "gen2", 2 => "gen1", 1 => "gen0", _ => "" };
+
+    static string Env(string name, string fallback) =>
+        Environment.GetEnvironmentVariable(name) is { } v ? (v == "0" ? "off" : v) : fallback;
+
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Trim(); }
+        catch (IOException) { return "unknown"; }
+    }
+
+    /// <summary>Whether an assembly file carries ahead-of-time compiled code (ReadyToRun) or only IL the JIT compiles.</summary>
+    static string CodeOf(Assembly a)
+    {
+        using var pe = new PEReader(File.OpenRead(a.Location));
+        var cor = pe.PEHeaders.CorHeader;
+        bool r2r = cor != null && cor.ManagedNativeHeaderDirectory.Size > 0;
+        return $"{Path.GetFileName(a.Location)} {(r2r ? "ReadyToRun-compiled, as the desktop Release build ships it" : "IL only (JIT-compiled as it runs; the desktop Release build ships ReadyToRun)")}";
+    }
+
+    /// <summary>Bytes allocated on the game's thread in each phase of a frame, and before and after the phases.</summary>
+    sealed class PhaseBytes(bool perStep) : IFrameProbe
+    {
+        public static readonly int Count = Engine.FrameOrder.Count + 2;
+        public readonly long[] Bytes = new long[Count];
+        public readonly long[] Ticks = new long[Count];
+        public long Total;
+        long tickMark;
+        long mark, begin;
+        bool inPhases;
+        public int Current = -1;
+
+        // With per-step counting: the steps of this frame that allocated (kept in a fixed array, so counting allocates nothing).
+        public bool PerStep { get; } = perStep;
+        public readonly (object Owner, string Step, long Bytes, long Ticks)[] Steps = new (object, string, long, long)[4096];
+        public int StepCount;
+        // Steps nest (a step that clones a tree runs the clone's creation steps): each counts its own bytes and time, not its inner steps'.
+        readonly (long Bytes, long Ticks, long InnerBytes, long InnerTicks)[] open = new (long, long, long, long)[256];
+        int depth;
+        static readonly long SlowStep = Stopwatch.Frequency / 5000; // 200 us
+
+        public void StepStarting()
+        {
+            open[depth++] = (GC.GetAllocatedBytesForCurrentThread(), Stopwatch.GetTimestamp(), 0, 0);
+        }
+
+        public void StepEnded(object owner, string step)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread(), t = Stopwatch.GetTimestamp();
+            var (b0, t0, innerB, innerT) = open[--depth];
+            long all = now - b0, ticksAll = t - t0;
+            if (depth > 0)
+            {
+                ref var outer = ref open[depth - 1];
+                outer.InnerBytes += all;
+                outer.InnerTicks += ticksAll;
+            }
+            long b = all - innerB, ticks = ticksAll - innerT;
+            if ((b > 0 || ticks > SlowStep) && StepCount < Steps.Length) Steps[StepCount++] = (owner, step, b, ticks);
+        }
+
+        public static string NameOf(int slot) =>
+            slot == 0 ? "host before" : slot == Count - 1 ? "host after" : Engine.FrameOrder[slot - 1].ToString();
+
+        public void Begin()
+        {
+            Array.Clear(Bytes);
+            Array.Clear(Ticks);
+            StepCount = 0;
+            depth = 0;
+            inPhases = false;
+            Current = 0;
+            mark = begin = GC.GetAllocatedBytesForCurrentThread();
+            tickMark = Stopwatch.GetTimestamp();
+        }
+
+        void Tick(int slot)
+        {
+            long t = Stopwatch.GetTimestamp();
+            Ticks[slot] += t - tickMark;
+            tickMark = t;
+        }
+
+        public void PhaseStarting(FramePhase phase)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            Tick(inPhases ? Count - 1 : 0);
+            Bytes[inPhases ? Count - 1 : 0] += now - mark;
+            inPhases = true;
+            Current = (int)phase + 1;
+            mark = now;
+        }
+
+        public void PhaseEnded(FramePhase phase)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            Tick((int)phase + 1);
+            Bytes[(int)phase + 1] += now - mark;
+            Current = Count - 1;
+            mark = now;
+        }
+
+        public void End()
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            Tick(inPhases ? Count - 1 : 0);
+            Bytes[inPhases ? Count - 1 : 0] += now - mark;
+            Total = now - begin;
+            Current = -1;
+        }
+    }
+
+    /// <summary>
+    /// Listens to the runtime's allocation events in this process: each names the type of an object whose
+    /// allocation crossed the sampling mark, on which thread and when. Samples are matched to steady frames by time.
+    /// </summary>
+    sealed class AllocationSampler : EventListener
+    {
+        readonly List<(long Stamp, string Type, long Bytes)> samples = new();
+        readonly ulong gameThread = OsThreadId();
+        readonly List<(int Frame, long[] Phases)> allocatingFrames = new();
+        long utcToStamp;
+        int otherThreads;
+
+        public AllocationSampler()
+        {
+            utcToStamp = Stopwatch.GetTimestamp() - DateTime.UtcNow.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        }
+
+        static ulong OsThreadId()
+        {
+            // Linux: the thread id the runtime reports is the kernel's; /proc/thread-self names it.
+            try { return ulong.Parse(Path.GetFileName(new DirectoryInfo("/proc/thread-self").ResolveLinkTarget(true)!.FullName)); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { return 0; }
+        }
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1); // GC: carries the allocation tick
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+            if (gameThread != 0 && (ulong)e.OSThreadId != gameThread) { otherThreads++; return; }
+            int ti = e.PayloadNames!.IndexOf("TypeName"), ai = e.PayloadNames.IndexOf("AllocationAmount64");
+            string type = ti >= 0 ? e.Payload[ti]?.ToString() ?? "?" : "?";
+            long amount = ai >= 0 ? Convert.ToInt64(e.Payload[ai]) : 0;
+            long stamp = e.TimeStamp.ToUniversalTime().Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond + utcToStamp;
+            lock (samples) samples.Add((stamp, type, amount));
+        }
+
+        readonly Dictionary<(Type, string), (int Frames, long Bytes)> bySteps = new();
+        // Per steady frame, its slow or allocating steps (only kept for the slowest frames at the end).
+        public readonly Dictionary<int, string> SlowSteps = new();
+
+        public void Steady(int frame, PhaseBytes probe, double frameUs)
+        {
+            if (probe.Total > 0 && allocatingFrames.Count < 200) allocatingFrames.Add((frame, (long[])probe.Bytes.Clone()));
+            for (int i = 0; i < probe.StepCount; i++)
+            {
+                var (owner, step, b, _) = probe.Steps[i];
+                if (b == 0) continue;
+                var key = (owner.GetType(), step);
+                var (n, total) = bySteps.GetValueOrDefault(key);
+                bySteps[key] = (n + 1, total + b);
+            }
+            if (frameUs > 1000)
+                SlowSteps[frame] = "phases " + string.Join(" ", Enumerable.Range(0, PhaseBytes.Count).Where(p => probe.Ticks[p] * 1e6 / Stopwatch.Frequency >= 100)
+                    .Select(p => $"{PhaseBytes.NameOf(p)} {probe.Ticks[p] * 1e6 / Stopwatch.Frequency:0}")) + " us; steps " +
+                    string.Join(", ", probe.Steps.Take(probe.StepCount).OrderByDescending(x => x.Ticks).Take(3)
+                    .Select(x => $"{x.Owner.GetType().Name}.{x.Step} {x.Ticks * 1e6 / Stopwatch.Frequency:0} us {x.Bytes} B"));
+        }
+
+        public void Report(long[] starts, long[] ends, bool[] steady)
+        {
+            Thread.Sleep(1500); // the runtime hands its events over in batches
+            List<(long Stamp, string Type, long Bytes)> copy;
+            lock (samples) copy = new(samples);
+            var byType = new Dictionary<string, (int N, long Bytes)>();
+            int inSteady = 0;
+            foreach (var (stamp, type, amount) in copy)
+            {
+                int f = Array.BinarySearch(starts, stamp);
+                if (f < 0) f = ~f - 1;
+                if (f < 0 || f >= starts.Length || stamp > ends[f] || !steady[f]) continue;
+                inSteady++;
+                var (n, b) = byType.GetValueOrDefault(type);
+                byType[type] = (n + 1, b + amount);
+            }
+            Console.WriteLine("steady bytes by step (whose step, which: bytes in all, in how many frames):");
+            foreach (var ((type, step), (n, b)) in bySteps.OrderByDescending(kv => kv.Value.Bytes))
+                Console.WriteLine($"  {type.Name}.{step}: {b} B in {n} frames");
+            Console.WriteLine($"allocation samples on the game thread: {copy.Count} ({inSteady} inside steady frames); {otherThreads} on other threads left out");
+            foreach (var (type, (n, b)) in byType.OrderByDescending(kv => kv.Value.N))
+                Console.WriteLine($"  {n,6} samples  {type}");
+            if (allocatingFrames.Count > 0)
+            {
+                Console.WriteLine("steady frames that allocated, by phase (bytes; the first 200 such frames):");
+                foreach (var (frame, phases) in allocatingFrames)
+                    Console.WriteLine($"  {frame,7}: " + string.Join(", ", Enumerable.Range(0, phases.Length).Where(p => phases[p] > 0).Select(p => $"{PhaseBytes.NameOf(p)} {phases[p]}")));
+            }
+        }
     }
 }

@@ -45,6 +45,7 @@ public sealed class DesktopHost : IDisposable
     bool appliedVsync;
 
     readonly GameSettings settings;
+    readonly int mainThread = Environment.CurrentManagedThreadId;
 
     /// <param name="startNotice">A warning that matters to the player (progress will not be saved), shown once in the game.</param>
     public DesktopHost(HostOptions options, GameSettings settings, string? startNotice = null)
@@ -59,7 +60,12 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Opens the window, loads the scene and runs until the window closes, the game quits or the frame count is reached.</summary>
     /// <param name="replay">A replay to watch instead of the scene (leaving it goes to the scene).</param>
-    public int Run(SceneRegistry scenes, string scene, IPreferenceStore prefs, Replay? replay = null)
+    /// <param name="opening">
+    /// The progress store, still being opened: the game is made and its first scene built as soon as the store is
+    /// there, on a worker thread while the window opens (nothing in the game touches the window). A store that could
+    /// not be opened ends the launch with its exit code before anything is drawn (its reason is already told).
+    /// </param>
+    public int Run(SceneRegistry scenes, string scene, Task<OpenedStore> opening, Replay? replay = null)
     {
         // A logout, kill or Ctrl+C ends the game as Quit does: the last flush and the window state are written.
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
@@ -68,10 +74,60 @@ public sealed class DesktopHost : IDisposable
                 context.Cancel = true;
                 signalledToQuit = true;
             }));
-        OpenWindow();
-        input.Clicks = ShortClicks.Start();
+        // The library's log goes through ours before anything of it starts.
+        RaylibLog.Install();
+        var making = Task.Run(() => MakeGame(scenes, scene, opening, replay));
+        GameHost? made;
+        try
+        {
+            OpenWindow();
+            LaunchTimeline.Mark("window set up");
+            input.Clicks = ShortClicks.Start();
+            textures = new TextureCache();
+            world = new WorldRenderer(textures) { Scale = settings.WorldScale };
+            LaunchTimeline.Mark("renderers made");
+            PrimeMipmaps();
+            LaunchTimeline.Mark("mipmaps primed");
+            made = making.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            // The game being made uses the store, which the launcher closes once this returns.
+            try { making.Wait(); } catch (Exception) { }
+            throw;
+        }
+        if (made == null) return opening.Result.ExitCode;
+        game = made;
+        ui = new UiPainter(textures, fonts!) { Counts = options.Stats ? new UiPaintCounts() : null };
+        LaunchTimeline.Mark("game made, scene built");
+        // The window's real size and state, which the game was made without.
+        game.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        game.Engine.Application.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // Every scene, as soon as it is built, has its meshes, pictures, font sizes and materials made ready:
+        // the first one here, the later ones as they are built.
+        WarmUp(game.Engine);
+        game.Engine.SceneLoaded += () => WarmUp(game.Engine);
+        var startNotice = this.startNotice ?? opening.Result.Prefs?.PlayerNotice;
+        if (startNotice != null) notices.Post(startNotice, logLine: "");
+        // The old scene's last picture, its pressed button showing, stays up while the new one is built.
+        game.Engine.BeforeSceneLoad = () => DrawFrame(game.Engine, drawingFrame);
+        return options.BareLoop ? BareLoop(game) : Loop(game);
+    }
+
+    /// <summary>
+    /// Makes the game and builds its first scene (or starts the replay) once the progress store is open; null when it
+    /// could not be opened. Runs on a worker thread while the window opens, so it touches nothing of the window's:
+    /// the game starts with the size and state the window is opened with and learns the real ones before its first frame.
+    /// </summary>
+    GameHost? MakeGame(SceneRegistry scenes, string scene, Task<OpenedStore> opening, Replay? replay)
+    {
+        // The sound device opens here too: it has nothing to do with the window, and the game is made with it.
         audio = RaylibAudioOutput.TryOpen();
-        game = new GameHost(new GameHostOptions
+        LaunchTimeline.Mark("audio opened");
+        fonts = new FontCache(options.FontPath);
+        var prefs = opening.GetAwaiter().GetResult().Prefs;
+        if (prefs == null) return null;
+        var made = new GameHost(new GameHostOptions
         {
             Prefs = prefs,
             Scenes = scenes,
@@ -82,28 +138,58 @@ public sealed class DesktopHost : IDisposable
             Clipboard = new RaylibClipboard(),
             OptionsFile = PlayerOptionsFile.InFolder(PlatformFolders.Current.Config, Console.Error),
             Log = Console.Out,
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
+            ScreenWidth = windowed.Width,
+            ScreenHeight = windowed.Height,
         });
-        textures = new TextureCache();
-        fonts = new FontCache(options.FontPath);
-        world = new WorldRenderer(textures) { Scale = settings.WorldScale };
-        ui = new UiPainter(textures, fonts);
-        foreach (var (at, key) in options.KeyTaps) game.TapKeyAt(at, key);
-        game.Engine.Application.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        if (options.Autopilot) game.Autopilot = new Autopilot(game.Engine) { RestartsRuns = true };
-        // Every scene, as soon as it is built, has its meshes, pictures, font sizes and materials made ready.
-        game.Engine.SceneLoaded += () =>
+        foreach (var (at, key) in options.KeyTaps) made.TapKeyAt(at, key);
+        made.Engine.Application.FullScreen = windowed.Fullscreen;
+        if (options.Autopilot) made.Autopilot = new Autopilot(made.Engine) { RestartsRuns = true };
+        if (replay != null) made.Engine.PlayReplay(replay, WatchScenes.ReplayName, now: true);
+        else made.LoadScene(scene);
+        LaunchTimeline.Mark("scene built");
+        // The letters of the scene's texts at the sizes the warm-up will ask for, in the window as it opens.
+        fonts.Prepare(FontSizes(made.Engine, windowed.Width, windowed.Height));
+        return made;
+    }
+
+    /// <summary>The font sizes the interface warm-up makes for a scene in a window of this size.</summary>
+    static HashSet<int> FontSizes(Engine engine, int width, int height)
+    {
+        var texts = new List<UiText>();
+        engine.ComponentsOf(texts);
+        var sizes = new HashSet<int>();
+        foreach (var canvas in engine.Ui.Canvases)
         {
-            world.WarmUp(game.Engine);
-            ui.WarmUp(game.Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        };
-        if (replay != null) game.Engine.PlayReplay(replay, WatchScenes.ReplayName, now: true);
-        else game.LoadScene(scene);
-        if (startNotice != null) notices.Post(startNotice, logLine: "");
-        // The old scene's last picture, its pressed button showing, stays up while the new one is built.
-        game.Engine.BeforeSceneLoad = () => DrawFrame(game.Engine, drawingFrame);
-        return options.BareLoop ? BareLoop(game) : Loop(game);
+            float scale = canvas.ScaleFor(width, height);
+            foreach (var text in texts) sizes.Add(UiGeometry.TextPixelSize(text.fontSize, scale));
+        }
+        return sizes;
+    }
+
+    /// <summary>
+    /// Makes the mipmaps of a tiny texture nobody sees, while the first scene may still be building: the first mipmaps a
+    /// software renderer makes cost it a tenth of a second or more (it prepares its drawing code for them then), later
+    /// ones next to nothing, and every picture of the game has mipmaps.
+    /// </summary>
+    static unsafe void PrimeMipmaps()
+    {
+        // The size of most of the game's pictures, so every level of their mipmaps is prepared for.
+        const int size = 128;
+        var pixels = new byte[size * size * 4];
+        Texture2D texture;
+        fixed (byte* p = pixels)
+            texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.UnloadTexture(texture);
+    }
+
+    void WarmUp(Engine engine)
+    {
+        world!.WarmUp(engine);
+        LaunchTimeline.Mark("world warmed up");
+        ui!.WarmUp(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        LaunchTimeline.Mark("ui warmed up");
     }
 
     void OpenWindow()
@@ -165,6 +251,7 @@ public sealed class DesktopHost : IDisposable
             Directory.SetCurrentDirectory(cwd);
         }
         if (!Raylib.IsWindowReady()) throw new HostException("The window could not be opened (no usable OpenGL 3.3).", 3);
+        LaunchTimeline.Mark("window and GL context opened");
         windowOpen = true;
     }
 
@@ -194,6 +281,7 @@ public sealed class DesktopHost : IDisposable
             drawingFrame = frame;
             game.RunFrame(dt);
             phases?.Mark(FramePhase.Game);
+            if (options.Stats && frame == 1) LaunchTimeline.Mark("first frame run");
             ApplyFullScreen(engine.Application);
             // A frame that loaded a scene was drawn just before the load, through BeforeSceneLoad;
             // the new scene's objects have not started yet, so its first picture comes with its first frame.
@@ -247,6 +335,7 @@ public sealed class DesktopHost : IDisposable
             if (shots[i].Frame == frame) SaveScreenshot(shots[i].Path);
         TakePendingShot();
         phases?.Mark(FramePhase.Notice);
+        if (options.Stats && !measures.Shown) LaunchTimeline.Mark("first frame drawn");
         Raylib.EndDrawing();
         phases?.Mark(FramePhase.Present);
         // The library's own F12 picture is written as the frame ends; ours is already saved.
@@ -313,6 +402,9 @@ public sealed class DesktopHost : IDisposable
             Console.WriteLine(stats.Format("frame time") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects, {world.Batcher.CulledCount} outside the view");
             Console.WriteLine($"renderer: {GraphicsInfo.Renderer() ?? "unknown"}; anti-aliasing {(antiAliased ? "on" : "off")}");
             Console.WriteLine(measures.Format());
+            Console.WriteLine(LaunchTimeline.Format(LaunchTimeline.ProcessStartUtc(), mainThread));
+            Console.WriteLine(LaunchTimeline.AssembliesWithoutReadyToRun());
+            if (ui!.Counts is { } counts) Console.WriteLine(counts.Format());
             Console.WriteLine(phases!.Format(FrameStats.WarmUpFrames, FrameStats.BudgetSeconds));
         }
         engine.Prefs.Flush();
@@ -418,7 +510,9 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        if (windowOpen)
+        // A launch that ended before the game was made (its progress file could not be opened) leaves the window's
+        // remembered size and place as they were.
+        if (windowOpen && game != null)
         {
             if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) windowed = windowed with { Fullscreen = true };
             else
@@ -433,6 +527,7 @@ public sealed class DesktopHost : IDisposable
         input.Clicks = null;
         foreach (var s in signals) s.Dispose();
         signals.Clear();
+        ui?.Dispose();
         ui = null;
         world?.Dispose();
         fonts?.Dispose();

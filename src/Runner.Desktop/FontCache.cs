@@ -30,6 +30,25 @@ public sealed unsafe class FontCache : IDisposable
     readonly int[] codepoints;
     long uses;
 
+    /// <summary>Sizes rasterised ahead on worker threads, not yet asked for; guarded by itself.</summary>
+    readonly Dictionary<int, Task<Rasterised?>> ahead = new();
+
+    /// <summary>A size's letters and their atlas in memory, ready to be uploaded as one texture.</summary>
+    sealed class Rasterised(GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
+    {
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly int Count = count;
+        public readonly Image Atlas = atlas;
+
+        public void Free()
+        {
+            Raylib.UnloadFontData(Glyphs, Count);
+            Raylib.MemFree(Recs);
+            Raylib.UnloadImage(Atlas);
+        }
+    }
+
     public FontCache(string? requestedPath)
     {
         Path = Choose(requestedPath);
@@ -84,11 +103,13 @@ public sealed unsafe class FontCache : IDisposable
         }
         if (sizes.Count >= MaxSizes) EvictOldest();
         Font font;
-        fixed (int* cps = codepoints)
-        {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(Path + "\0");
-            fixed (byte* path = bytes) font = Raylib.LoadFontEx((sbyte*)path, pixelSize, cps, codepoints.Length);
-        }
+        if (TakeAhead(pixelSize) is { } ready) font = Upload(ready, pixelSize);
+        else
+            fixed (int* cps = codepoints)
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(Path + "\0");
+                fixed (byte* path = bytes) font = Raylib.LoadFontEx((sbyte*)path, pixelSize, cps, codepoints.Length);
+            }
         if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             Console.Error.WriteLine($"Font \"{Path}\" could not be loaded; using the built-in font.");
@@ -98,6 +119,70 @@ public sealed unsafe class FontCache : IDisposable
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         sizes[pixelSize] = (font, uses);
         return (font, pixelSize);
+    }
+
+    /// <summary>
+    /// Starts rasterising the font at these pixel sizes on worker threads, so that <see cref="Get"/> only has to upload
+    /// them: the same letters, laid out in the same atlas, as loading the font there and then would make. Safe to call
+    /// from any thread; sizes already there or under way are left alone.
+    /// </summary>
+    public void Prepare(IEnumerable<int> pixelSizes)
+    {
+        var path = Path;
+        // The library reads only these two kinds of file as outline fonts; anything else is left to the loading in Get.
+        if (path == null || !(path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))) return;
+        lock (ahead)
+            foreach (int size in pixelSizes)
+                if (size > 0 && !ahead.ContainsKey(size)) ahead[size] = Task.Run(() => Rasterise(path, size));
+    }
+
+    /// <summary>What the library's font loading does short of the upload, which needs the window's thread.</summary>
+    Rasterised? Rasterise(string path, int pixelSize)
+    {
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, GlyphPadding, 0);
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            return new Rasterised(glyphs, recs, codepoints.Length, atlas);
+        }
+    }
+
+    /// <summary>The library's padding round each letter in the atlas of an outline font.</summary>
+    const int GlyphPadding = 4;
+
+    Rasterised? TakeAhead(int pixelSize)
+    {
+        Task<Rasterised?>? task;
+        lock (ahead)
+            if (ahead.Remove(pixelSize, out task) == false) return null;
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; }
+    }
+
+    static Font Upload(Rasterised r, int pixelSize)
+    {
+        var font = new Font
+        {
+            BaseSize = pixelSize,
+            GlyphCount = r.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+            Recs = r.Recs,
+            Glyphs = r.Glyphs,
+        };
+        Raylib.UnloadImage(r.Atlas);
+        return font;
     }
 
     void EvictOldest()
@@ -115,5 +200,12 @@ public sealed unsafe class FontCache : IDisposable
     {
         foreach (var (font, _) in sizes.Values) Raylib.UnloadFont(font);
         sizes.Clear();
+        lock (ahead)
+        {
+            foreach (var task in ahead.Values)
+                try { task.GetAwaiter().GetResult()?.Free(); }
+                catch (Exception) { }
+            ahead.Clear();
+        }
     }
 }

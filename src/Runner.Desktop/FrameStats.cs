@@ -96,10 +96,14 @@ public sealed class RunMeasures
     readonly int[] collectionsAtWarmUp = new int[3];
     long residentAtMinute = -1, residentAtEnd = -1;
 
+    /// <summary>True once the first picture was shown.</summary>
+    public bool Shown => firstShownMs >= 0;
+
     public void FrameShown()
     {
         if (firstShownMs >= 0) return;
         firstShownMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        LaunchTimeline.End("first frame shown");
     }
 
     public void FrameEnded(int frame)

@@ -6,6 +6,9 @@ return Launcher.Run(args);
 
 namespace Runner.Desktop
 {
+    /// <summary>The progress store as the launch opened it, or (null) the exit code to end with, its reason already told.</summary>
+    public sealed record OpenedStore(SqlitePreferenceStore? Prefs, int ExitCode);
+
     public static class Launcher
     {
         /// <summary>Exit code when no window can be opened (no display, no OpenGL 3.3).</summary>
@@ -19,8 +22,10 @@ namespace Runner.Desktop
 
         public static int Run(string[] args)
         {
+            LaunchTimeline.Mark("main entered");
             WindowsConsole.AttachToParent();
             var scenes = GameScenes.Create();
+            LaunchTimeline.Mark("scenes listed");
             string defaultScene = DefaultScene(scenes);
             var parsed = CommandLine.Parse(args, scenes.Names.ToList());
             if (parsed.Options == null)
@@ -29,6 +34,7 @@ namespace Runner.Desktop
                 return parsed.ExitCode;
             }
             var options = parsed.Options;
+            LaunchTimeline.Mark("command line read");
             if (options.Help)
             {
                 Console.Write(CommandLine.HelpText(scenes.Names, defaultScene));
@@ -58,8 +64,12 @@ namespace Runner.Desktop
                 return ExitNoDisplay;
             }
 
-            // The sounds are made on worker threads while the window opens and the first scene builds.
-            SoundBank.PrepareInBackground();
+            // The sounds, the pictures and the window's icon are made on worker threads while the window opens and
+            // the first scene builds, the first scene's first.
+            string scene = options.Scene ?? (options.Autopilot ? MainScene.Name : defaultScene);
+            WindowIcon.PaintInBackground();
+            ContentWork.PrepareInBackground(runFirst: scene == MainScene.Name || replay != null);
+            LaunchTimeline.Mark("display checked, content started");
 
             // Relative paths are taken from where the game was started.
             options = options with
@@ -69,26 +79,48 @@ namespace Runner.Desktop
                 FontPath = options.FontPath == null ? null : Path.GetFullPath(options.FontPath),
             };
 
-            var (settings, prefs, failure) = Setup(options, Console.Error);
-            if (prefs == null) return failure;
-            options = WithLaunchSeed(options.WithSettings(settings!), TimeProvider.System);
-            using var store = prefs;
-            using var host = new DesktopHost(options, settings!, prefs.PlayerNotice);
+            // The window is opened with the settings; the progress file opens on a worker thread meanwhile.
+            var (settings, failure) = ReadSettings(options, Console.Error);
+            if (settings == null) return failure;
+            options = WithLaunchSeed(options.WithSettings(settings), TimeProvider.System);
+            var opening = OpenStoreInBackground(options, Console.Error);
             try
             {
-                return host.Run(scenes, options.Scene ?? (options.Autopilot ? MainScene.Name : defaultScene), prefs, replay);
+                using var host = new DesktopHost(options, settings);
+                LaunchTimeline.Mark("window state read");
+                try
+                {
+                    return host.Run(scenes, scene, opening, replay);
+                }
+                catch (HostException e)
+                {
+                    Console.Error.WriteLine(e.Message);
+                    return e.ExitCode;
+                }
+                catch (Exception e)
+                {
+                    Console.Error.WriteLine($"Bazaar Dash stopped on an error: {e}");
+                    if (Opened(opening) is { } prefs)
+                        try { prefs.Flush(); } catch (Exception flush) { Console.Error.WriteLine($"Progress could not be saved: {flush.Message}"); }
+                    return ExitCrash;
+                }
             }
-            catch (HostException e)
+            finally
             {
-                Console.Error.WriteLine(e.Message);
-                return e.ExitCode;
+                // After the window: the store is closed last, whatever ended the game.
+                Opened(opening)?.Dispose();
             }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"Bazaar Dash stopped on an error: {e}");
-                try { prefs.Flush(); } catch (Exception flush) { Console.Error.WriteLine($"Progress could not be saved: {flush.Message}"); }
-                return ExitCrash;
-            }
+        }
+
+        /// <summary>Opens the progress file on a worker thread; its problems are told as <see cref="OpenStore"/> tells them.</summary>
+        public static Task<OpenedStore> OpenStoreInBackground(HostOptions options, TextWriter errors) =>
+            Task.Run(() => OpenStore(options, errors));
+
+        /// <summary>The store once its opening has ended, if it was opened; null when it failed (or the opening itself threw).</summary>
+        static SqlitePreferenceStore? Opened(Task<OpenedStore> opening)
+        {
+            try { return opening.GetAwaiter().GetResult().Prefs; }
+            catch (Exception) { return null; }
         }
 
         /// <summary>
@@ -97,27 +129,51 @@ namespace Runner.Desktop
         /// </summary>
         public static (GameSettings? Settings, SqlitePreferenceStore? Prefs, int ExitCode) Setup(HostOptions options, TextWriter errors)
         {
+            var (settings, failure) = ReadSettings(options, errors);
+            if (settings == null) return (null, null, failure);
+            var (prefs, code) = OpenStore(options.WithSettings(settings), errors);
+            return (prefs == null ? null : settings, prefs, code);
+        }
+
+        /// <summary>Reads the settings; on a malformed one the message goes to <paramref name="errors"/> and they are null, with the exit code.</summary>
+        public static (GameSettings? Settings, int ExitCode) ReadSettings(HostOptions options, TextWriter errors)
+        {
             try
             {
                 var settings = GameSettings.Load([.. options.SettingArgs], null, errors);
-                // The command line wins over every settings layer.
-                return (settings, PreferenceStores.Open(options.WithSettings(settings).PrefsPath, errors), 0);
+                LaunchTimeline.Mark("settings read");
+                return (settings, 0);
             }
             catch (SettingsException e)
             {
                 errors.WriteLine(e.Message);
-                return (null, null, ExitSetup);
+                return (null, ExitSetup);
+            }
+        }
+
+        /// <summary>
+        /// Opens the progress file at the options' path (the command line wins over every settings layer, so the
+        /// options are taken with the settings already applied). On a problem the message goes to
+        /// <paramref name="errors"/> and the store is null, with the exit code to end with.
+        /// </summary>
+        public static OpenedStore OpenStore(HostOptions options, TextWriter errors)
+        {
+            try
+            {
+                var prefs = PreferenceStores.Open(options.PrefsPath, errors);
+                LaunchTimeline.Mark("progress store opened");
+                return new OpenedStore(prefs, 0);
             }
             catch (PreferenceStoreLockedException e)
             {
                 errors.WriteLine(e.Message);
-                return (null, null, ExitSetup);
+                return new OpenedStore(null, ExitSetup);
             }
             catch (PreferenceFileRefusedException e)
             {
                 // Like a bad value on the command line: the path given names no progress file of ours.
                 errors.WriteLine(e.Message);
-                return (null, null, CommandLine.ExitUsage);
+                return new OpenedStore(null, CommandLine.ExitUsage);
             }
         }
 

@@ -12,7 +12,7 @@ namespace Runner.Desktop;
 /// Paints the engine's widgets over the 3D view, back to front as the UI system lays them out:
 /// images (picture or plain box, rounded corners, partial fills), texts, scroll bars, button tints.
 /// </summary>
-public sealed unsafe class UiPainter
+public sealed unsafe class UiPainter : IDisposable
 {
     const int RlQuads = 0x0007;
     const int RoundSegments = 8;
@@ -20,10 +20,16 @@ public sealed unsafe class UiPainter
 
     sealed class TextEntry
     {
-        public string Source = "";
+        public long Stamp = -1;
         public byte[] Bytes = new byte[64];
         public int MeasuredPx = -1;
         public Vector2 Size;
+
+        // An outlined text that stays the same from one frame to the next is drawn from one picture of all its layers.
+        public readonly TextLayerKey LayerKey = new();
+        public bool LayerReady, LayerRefused;
+        public TextLayer? Layer;
+        public Texture2D LayerTexture;
     }
 
     readonly TextureCache textures;
@@ -64,6 +70,9 @@ public sealed unsafe class UiPainter
     /// <summary>Under --stats, told when the layout and the painting end.</summary>
     public FramePhases? Phases { get; set; }
 
+    /// <summary>Under --stats: what each frame's painting hands the graphics library; null otherwise.</summary>
+    public UiPaintCounts? Counts { get; set; }
+
     public void Paint(Engine engine, int width, int height)
     {
         engine.Ui.Layout(width, height);
@@ -81,6 +90,7 @@ public sealed unsafe class UiPainter
         {
             var d = draws[i];
             var o = d.Owner;
+            Counts?.Widget();
             var button = o.GetComponent<UiButton>();
             if (o.GetComponent<UiImage>() is { } image) DrawImage(image, button, button != null && button == engine.Ui.ClickedThisFrame, d.Rect, d.Scale, height);
             if (button is { interactable: true } && button.ShownKey(engine.Input.Bindings) is not Key.None and var shownKey) keyed.Add((button, d.Rect, shownKey));
@@ -96,11 +106,12 @@ public sealed unsafe class UiPainter
         focusedBadge = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Counts?.FrameDone();
         if (++frames % 600 == 0) PruneTexts();
     }
 
     readonly List<(UiButton Button, Rect Rect, Key Key)> keyed = new();
-    readonly Dictionary<(Key, bool), byte[]> keyLabels = new();
+    readonly Dictionary<(Key, bool), (string Label, byte[] Bytes)> keyLabels = new();
     static readonly PColor BadgeFill = new(0.08f, 0.05f, 0.04f, 0.82f);
     static readonly PColor BadgeText = new(1f, 0.94f, 0.78f, 1f);
 
@@ -133,16 +144,18 @@ public sealed unsafe class UiPainter
     {
         var win = UiGeometry.ToWindow(rect, screenH);
         int px = KeyBadge.TextPixels(win);
-        var (font, size) = fonts.Get(px);
+        var (loaded, size) = fonts.Get(px);
+        var font = WithoutGlyphMargin(loaded);
         float spacing = fonts.UsesBuiltIn ? size / 10f : 0f;
         bool arrows = !fonts.UsesBuiltIn;
-        if (!keyLabels.TryGetValue((key, arrows), out var bytes))
+        if (!keyLabels.TryGetValue((key, arrows), out var entry))
         {
             var label = KeyBadge.Label(key, arrows);
-            bytes = new byte[Encoding.UTF8.GetByteCount(label) + 1];
-            Encoding.UTF8.GetBytes(label, bytes);
-            keyLabels[(key, arrows)] = bytes;
+            var made = new byte[Encoding.UTF8.GetByteCount(label) + 1];
+            Encoding.UTF8.GetBytes(label, made);
+            keyLabels[(key, arrows)] = entry = (label, made);
         }
+        var bytes = entry.Bytes;
         fixed (byte* p = bytes)
         {
             var sp = (sbyte*)p;
@@ -153,13 +166,19 @@ public sealed unsafe class UiPainter
             Raylib.DrawRectangleRoundedLinesEx(dest, 0.45f, RoundSegments, 1f, ToRaylib(BadgeText with { A = 0.5f }));
             var at = new Vector2(MathF.Round(badge.X + (badge.Width - measured.X) / 2f), MathF.Round(badge.Y + (badge.Height - measured.Y) / 2f));
             Raylib.DrawTextEx(font, sp, at, size, spacing, ToRaylib(BadgeText));
+            if (Counts is { } c)
+            {
+                c.Shape(dest.Width, dest.Height);
+                c.Ring(dest.Width, dest.Height, 1f);
+                c.Text(font, entry.Label, 1);
+            }
         }
     }
 
     static readonly RColor RingColor = new(255, 236, 140, 255);
 
     /// <summary>The keyboard and gamepad focus: a bright ring around the focused button, over everything.</summary>
-    static void DrawFocusRing(UiSystem ui, int screenH)
+    void DrawFocusRing(UiSystem ui, int screenH)
     {
         if (!ui.FocusVisible || ui.Focused is not { } b || b.gameObject.IsDestroyed || !b.gameObject.activeInHierarchy) return;
         if (b.GetComponent<Widget>() is not { } w) return;
@@ -170,6 +189,8 @@ public sealed unsafe class UiPainter
         Raylib.DrawRectangleRoundedLinesEx(rec, 0.45f, RoundSegments, thick, RingColor);
         var inner = new Rectangle(rec.X + thick, rec.Y + thick, rec.Width - 2 * thick, rec.Height - 2 * thick);
         Raylib.DrawRectangleRoundedLinesEx(inner, 0.45f, RoundSegments, MathF.Max(1f, thick * 0.4f), new RColor(40, 20, 10, 200));
+        Counts?.Ring(rec.Width, rec.Height, thick);
+        Counts?.Ring(inner.Width, inner.Height, MathF.Max(1f, thick * 0.4f));
     }
 
     void DrawImage(UiImage image, UiButton? button, bool clicked, in Rect rect, float scale, int screenH)
@@ -203,8 +224,10 @@ public sealed unsafe class UiPainter
         {
             var src = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
             Raylib.DrawTexturePro(t, src, dest, Vector2.Zero, 0f, tint);
+            Counts?.Picture(t.Id, dest.Width, dest.Height);
+            return;
         }
-        else if (image.cornerRadius > 0f)
+        if (image.cornerRadius > 0f)
         {
             float shortSide = MathF.Min(dest.Width, dest.Height);
             float roundness = shortSide > 0 ? MathF.Min(1f, 2f * image.cornerRadius * scale / shortSide) : 0f;
@@ -214,6 +237,7 @@ public sealed unsafe class UiPainter
         {
             Raylib.DrawRectangleRec(dest, tint);
         }
+        Counts?.Shape(dest.Width, dest.Height);
     }
 
     void DrawRadial(in Rect rect, float amount, bool reversed, Texture2D? tex, RColor tint, int screenH)
@@ -234,6 +258,7 @@ public sealed unsafe class UiPainter
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Counts?.Picture(tex?.Id ?? Rlgl.GetTextureIdDefault(), rect.Width * Maths.Clamp01(amount), rect.Height);
     }
 
     static void Vertex(in Rect rect, Vector2 p, int screenH)
@@ -248,18 +273,25 @@ public sealed unsafe class UiPainter
         var track = UiGeometry.ToWindow(rect, screenH);
         float roundness = 1f;
         if (bar.trackColor.A > 0f)
+        {
             Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, track.Width, track.Height), roundness, RoundSegments, ToRaylib(bar.trackColor));
+            Counts?.Shape(track.Width, track.Height);
+        }
         var handle = UiGeometry.ToWindow(UiGeometry.ScrollbarHandle(rect, bar.size, bar.value), screenH);
         if (handle.Width > 0f && handle.Height > 0f && bar.handleColor.A > 0f)
+        {
             Raylib.DrawRectangleRounded(new Rectangle(handle.X, handle.Y, handle.Width, handle.Height), roundness, RoundSegments, ToRaylib(bar.handleColor));
+            Counts?.Shape(handle.Width, handle.Height);
+        }
     }
 
     void DrawText(UiText text, in Rect rect, float scale, int screenH)
     {
-        var s = text.text;
+        var s = text.Chars;
         if (s.Length == 0 || text.color.A <= 0f) return;
         int px = UiGeometry.TextPixelSize(text.fontSize, scale);
-        var (font, size) = fonts.Get(px);
+        var (loaded, size) = fonts.Get(px);
+        var font = WithoutGlyphMargin(loaded);
         float spacing = fonts.UsesBuiltIn ? size / 10f : 0f;
 
         if (!texts.TryGetValue(text, out var e))
@@ -267,13 +299,13 @@ public sealed unsafe class UiPainter
             e = new TextEntry();
             texts.Add(text, e);
         }
-        if (!ReferenceEquals(e.Source, s))
+        if (e.Stamp != text.Stamp)
         {
             int need = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
             if (e.Bytes.Length < need) e.Bytes = new byte[need];
             int len = Encoding.UTF8.GetBytes(s, e.Bytes);
             e.Bytes[len] = 0;
-            e.Source = s;
+            e.Stamp = text.Stamp;
             e.MeasuredPx = -1;
         }
         fixed (byte* p = e.Bytes)
@@ -297,18 +329,142 @@ public sealed unsafe class UiPainter
             {
                 float o = MathF.Max(1f, MathF.Round(size / 16f));
                 var oc = ToRaylib(OutlineColor with { A = OutlineColor.A * text.color.A });
+                if (LayerOf(e, s, font, size, px, (int)o, oc, ToRaylib(text.color)) is { } layer)
+                {
+                    var at = new Rectangle(pos.X + layer.OriginX, pos.Y + layer.OriginY, layer.Width, layer.Height);
+                    Raylib.DrawTexturePro(e.LayerTexture, new Rectangle(0, 0, layer.Width, layer.Height), at, Vector2.Zero, 0f, RColor.White);
+                    Counts?.Layer(e.LayerTexture.Id, layer.Width, layer.Height);
+                    return;
+                }
                 for (int dx = -1; dx <= 1; dx++)
                     for (int dy = -1; dy <= 1; dy++)
                         if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, sp, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
             }
             Raylib.DrawTextEx(font, sp, pos, size, spacing, ToRaylib(text.color));
+            Counts?.Text(font, s, text.outline ? 9 : 1);
         }
+    }
+
+    /// <summary>
+    /// The font as it is drawn here: each letter's quad exactly its glyph's picture. The atlas keeps a few empty texels
+    /// around every glyph, and the library draws that margin too; but texts here stand on whole pixels at the atlas's
+    /// own size, so each pixel of the margin samples only empty texels and leaves the picture as it was. On software
+    /// rendering that margin was about half of what the letters cost to fill (an outlined text is drawn nine times).
+    /// </summary>
+    static Font WithoutGlyphMargin(Font font) => font with { GlyphPadding = 0 };
+
+    /// <summary>
+    /// The one-picture form of an outlined text, once it has been drawn the same (letters, size, colour) two frames
+    /// running; null while it is changing, and for what the picture cannot stand for (the built-in font, several lines).
+    /// </summary>
+    TextLayer? LayerOf(TextEntry e, ReadOnlySpan<char> s, Font font, float size, int px, int outline, RColor outlineColor, RColor color)
+    {
+        if (fonts.UsesBuiltIn) return null;
+        if (e.LayerKey.See(s, px, (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24)) == LayerState.Changed)
+        {
+            e.LayerReady = false;
+            e.LayerRefused = false;
+            return null;
+        }
+        if (e.LayerReady) return e.Layer;
+        if (e.LayerRefused) return null;
+        if ((int)size != font.BaseSize || !LayOut(font, s, stamps))
+        {
+            e.LayerRefused = true;
+            return null;
+        }
+        Span<TextPass> passes = stackalloc TextPass[9];
+        int n = 0;
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+                if (dx != 0 || dy != 0) passes[n++] = new TextPass(dx * outline, dy * outline, outlineColor.R, outlineColor.G, outlineColor.B, outlineColor.A);
+        passes[n++] = new TextPass(0, 0, color.R, color.G, color.B, color.A);
+        var layer = e.Layer ??= new TextLayer();
+        int oldW = layer.Width, oldH = layer.Height;
+        layer.Compose(stamps, passes[..n]);
+        stamps.Clear();
+        if (layer.Width == 0)
+        {
+            e.LayerRefused = true;
+            return null;
+        }
+        fixed (byte* p = layer.Pixels)
+        {
+            if (e.LayerTexture.Id != 0 && oldW == layer.Width && oldH == layer.Height) Raylib.UpdateTexture(e.LayerTexture, p);
+            else
+            {
+                if (e.LayerTexture.Id != 0) Raylib.UnloadTexture(e.LayerTexture);
+                var image = new Image { Data = p, Width = layer.Width, Height = layer.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.LayerTexture = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(e.LayerTexture, TextureFilter.Point);
+                Raylib.SetTextureWrap(e.LayerTexture, TextureWrap.Clamp);
+            }
+        }
+        e.LayerReady = e.LayerTexture.Id != 0;
+        return e.LayerReady ? layer : null;
+    }
+
+    readonly List<GlyphStamp> stamps = new();
+    // By the font's texture, glyph table and size: a font let go and another loaded may reuse the first two.
+    readonly Dictionary<(uint Texture, nint Glyphs, int Size), GlyphBitmap?[]> glyphBitmaps = new();
+
+    /// <summary>
+    /// Where the library's text drawing puts each letter of a one-line text, from the text's position, for a font drawn at
+    /// its own size without the glyph margin; false when a letter's picture is not the plain coverage this can copy.
+    /// </summary>
+    bool LayOut(Font font, ReadOnlySpan<char> s, List<GlyphStamp> into)
+    {
+        into.Clear();
+        var key = (font.Texture.Id, (nint)font.Glyphs, font.BaseSize);
+        if (!glyphBitmaps.TryGetValue(key, out var bitmaps)) glyphBitmaps[key] = bitmaps = new GlyphBitmap?[font.GlyphCount];
+        int pen = 0;
+        foreach (var rune in s.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n') return false;
+            int index = Raylib.GetGlyphIndex(font, cp);
+            var glyph = font.Glyphs[index];
+            if (cp != ' ' && cp != '\t')
+            {
+                var bitmap = bitmaps[index] ??= BitmapOf(glyph.Image);
+                if (bitmap == null) return false;
+                into.Add(new GlyphStamp(pen + glyph.OffsetX, glyph.OffsetY, bitmap));
+            }
+            pen += glyph.AdvanceX == 0 ? (int)font.Recs[index].Width : glyph.AdvanceX;
+        }
+        return true;
+    }
+
+    /// <summary>A glyph's picture as kept by the library (white, with the coverage in its alpha), or null for any other kind.</summary>
+    static GlyphBitmap? BitmapOf(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+        var src = (byte*)image.Data;
+        var alpha = new byte[image.Width * image.Height];
+        for (int i = 0; i < alpha.Length; i++)
+        {
+            if (src[2 * i] != 255 && src[2 * i + 1] != 0) return null;
+            alpha[i] = src[2 * i + 1];
+        }
+        return new GlyphBitmap(image.Width, image.Height, alpha);
     }
 
     void PruneTexts()
     {
-        foreach (var t in texts.Keys)
-            if (t.gameObject.IsDestroyed) texts.Remove(t);
+        foreach (var (t, e) in texts)
+            if (t.gameObject.IsDestroyed)
+            {
+                if (e.LayerTexture.Id != 0) Raylib.UnloadTexture(e.LayerTexture);
+                texts.Remove(t);
+            }
+    }
+
+    /// <summary>Frees the text pictures (before the window closes).</summary>
+    public void Dispose()
+    {
+        foreach (var e in texts.Values)
+            if (e.LayerTexture.Id != 0) Raylib.UnloadTexture(e.LayerTexture);
+        texts.Clear();
     }
 
     public static RColor ToRaylib(PColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

@@ -9,11 +9,22 @@ public static unsafe class WindowIcon
     /// <summary>Sizes handed to the window system, which picks the one that fits its title bar and task switcher.</summary>
     public static readonly int[] Sizes = [32, 48, 64, 128];
 
+    static Task<Runner.Platform.Texture[]>? painting;
+
+    /// <summary>Starts painting the icon on a worker thread, so it is ready once the window is open.</summary>
+    public static void PaintInBackground()
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        painting ??= ContentWork.Run(Paint);
+    }
+
+    static Runner.Platform.Texture[] Paint() => Sizes.Select(Pictures.Icon).ToArray();
+
     public static void Apply()
     {
         // A macOS window has no icon of its own: the Dock shows the bundle's, so asking only earns a warning.
         if (OperatingSystem.IsMacOS()) return;
-        var pictures = Sizes.Select(Pictures.Icon).ToArray();
+        var pictures = painting?.GetAwaiter().GetResult() ?? Paint();
         var handles = pictures.Select(t => System.Runtime.InteropServices.GCHandle.Alloc(t.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
         try
         {

@@ -91,16 +91,16 @@ public partial class GameControll : Behaviour
         if (itemAbsorb.getLamp) GetLamp();
 
         // Texts are made afresh only when the number they show changes, so a steady frame makes no garbage.
-        if (coin != shownCoin || coine!.text.Length == 0)
+        if (coin != shownCoin || coine!.Length == 0)
         {
             shownCoin = coin;
-            coine!.text = coin.ToString(CultureInfo.InvariantCulture);
+            coine!.SetNumber(coin);
         }
         int whole = Maths.RoundToInt(Controller.Distance);
-        if (whole != shownDistance || distance!.text.Length == 0)
+        if (whole != shownDistance || distance!.Length == 0)
         {
             shownDistance = whole;
-            distance!.text = whole.ToString("D8", CultureInfo.InvariantCulture) + "0";
+            distance!.SetNumber(whole, 8, "0");
         }
 
         RecordBlink(dt);

@@ -26,8 +26,13 @@ public class RunRecord : Behaviour
 
     protected internal override void OnTriggerEnter(Collider other)
     {
-        foreach (var (tag, _, _) in Statistics.PowerUps)
+        // By index: every coin comes through here, and walking the list through its interface would make garbage each time.
+        var kinds = Statistics.PowerUps;
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            var tag = kinds[i].Tag;
             if (other.gameObject.tag == tag) powerUps[tag] = powerUps.GetValueOrDefault(tag) + 1;
+        }
     }
 
     protected internal override void OnFrame()

@@ -263,6 +263,6 @@ public partial class Shops : ModelPartSet
 
     void Gesture()
     {
-        if (animationManager != null) animationManager.animationState = animationManager.Select;
+        if (animationManager != null) animationManager.animationState = animationManager.SelectState;
     }
 }

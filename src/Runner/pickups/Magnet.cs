@@ -32,22 +32,37 @@ public class Magnet : Behaviour
     }
 
     /// <summary>The pull: once per frame, moves the current coin part of the way in and shrinks it.</summary>
-    public IEnumerator<Wait> Com()
+    public IEnumerator<Wait> Com() => pull ??= new Pull(this);
+
+    // A pull keeps nothing of its own between its steps (all it reads and moves is the attractor's), so every pull
+    // routine steps this one object: a routine started every physics step then makes no garbage for its steps.
+    Pull? pull;
+
+    // A copy of the attractor pulls for itself.
+    protected internal override void AfterClone() => pull = null;
+
+    /// <summary>One step of a pull; false when the pull is over.</summary>
+    bool PullStep()
     {
-        while (true)
-        {
-            if (!isLoop) yield break;
-            // A coin already taken by the runner ends the routine, leaving the shared state alone.
-            if (!b.Exists()) yield break;
+        if (!isLoop) return false;
+        // A coin already taken by the runner ends the routine, leaving the shared state alone.
+        if (!b.Exists()) return false;
 
-            var coin = b.transform;
-            var m = magnetAbsorbPos!.transform.Position;
-            float s = Time.SmoothFrameTime;
-            coin.Position = Maths.Lerp(coin.Position, m, Controller.speed * s);
-            coin.LocalScale = Maths.Lerp(coin.LocalScale, SmallestScale, Controller.speed / 6f * s);
-            if (Vector3.Distance(coin.Position, m) < StopDistance) isLoop = false;
+        var coin = b.transform;
+        var m = magnetAbsorbPos!.transform.Position;
+        float s = Time.SmoothFrameTime;
+        coin.Position = Maths.Lerp(coin.Position, m, Controller.speed * s);
+        coin.LocalScale = Maths.Lerp(coin.LocalScale, SmallestScale, Controller.speed / 6f * s);
+        if (Vector3.Distance(coin.Position, m) < StopDistance) isLoop = false;
+        return true;
+    }
 
-            yield return Wait.NextFrame;
-        }
+    sealed class Pull(Magnet magnet) : IEnumerator<Wait>
+    {
+        public Wait Current => Wait.NextFrame;
+        object System.Collections.IEnumerator.Current => Current;
+        public bool MoveNext() => magnet.PullStep();
+        public void Reset() { }
+        public void Dispose() { }
     }
 }

@@ -37,8 +37,19 @@ public partial class itemAbsorb : Behaviour
     public Material? itemEffectMaterial;
     public Texture? bookEffectIco, pipeEffectIco, emeraldEffectIco, kalyanEffectIco, lampEffectIco, urnEffectIco, vazeEffectIco, goldEffectIco, rubinEffectIco;
 
+    // Effects alive at once, made ready when the run starts so none is cloned while it plays. A coin burst lasts
+    // 0.6 s: the autopilot's ten-minute runs (seeds 1 to 6 and 11) had at most 13 at once. Power-ups and
+    // collectibles are far apart; two of their effects rarely overlap. More are cloned if ever needed.
+    const int CoinEffectsAtOnce = 16;
+    const int PowerEffectsAtOnce = 2;
+    const int ItemEffectsAtOnce = 3;
+
     protected internal override void OnStart()
     {
+        if (prefCoinDie != null) Engine.KeepPooled(prefCoinDie, CoinEffectsAtOnce);
+        foreach (var fx in (ReadOnlySpan<GameObject?>)[preftapDie, prefdoubleDie, prefmagnetDie])
+            if (fx != null) Engine.KeepPooled(fx, PowerEffectsAtOnce);
+        if (itemEffectObject != null) Engine.KeepPooled(itemEffectObject, ItemEffectsAtOnce);
         doubleCoin = false;
         cointimer = 0f;
         foreach (var key in CollectibleKeys)

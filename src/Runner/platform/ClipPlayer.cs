@@ -71,6 +71,9 @@ public sealed class ClipState
 {
     internal ClipState(Clip clip) => Clip = clip;
 
+    /// <summary>A new state with its array for binding the clip's parts already made.</summary>
+    internal static ClipState Ready(Clip clip) => new(clip) { boundBefore = new Transform?[clip.tracks.Length] };
+
     public Clip Clip { get; }
     public string name => Clip.name;
     public float length => Clip.length;
@@ -91,6 +94,24 @@ public sealed class ClipState
     }
 
     internal Transform?[]? bound;
+    Transform?[]? boundBefore;
+
+    /// <summary>Back to how a new state starts (for a player made again from its template), keeping its arrays.</summary>
+    internal void Reset()
+    {
+        speed = 1f;
+        time = 0f;
+        isPlaying = false;
+        if (bound != null) { boundBefore = bound; bound = null; }
+    }
+
+    /// <summary>The array the parts are bound into: the one from before a reset when it fits.</summary>
+    internal Transform?[] BindArray(int length)
+    {
+        var a = boundBefore is { } b && b.Length == length ? b : new Transform?[length];
+        boundBefore = null;
+        return a;
+    }
 }
 
 /// <summary>
@@ -110,7 +131,10 @@ public sealed class ClipPlayer : Component
     /// <summary>While disabled no clip advances; on enabling they go on where they stood.</summary>
     public bool enabled = true;
 
-    Dictionary<string, ClipState> states = new(StringComparer.Ordinal);
+    [KeptOnReuse] Dictionary<string, ClipState> states = new(StringComparer.Ordinal);
+
+    // The play states of this player's last life in the pool, taken again (as good as new) when the same clip is asked for.
+    [KeptOnReuse] List<ClipState>? spare;
 
     public ClipState? this[string clipName] => StateOf(clipName);
 
@@ -120,8 +144,22 @@ public sealed class ClipPlayer : Component
         foreach (var c in clips)
         {
             if (c.name != clipName) continue;
-            s = new ClipState(c);
+            s = TakeSpare(c) ?? new ClipState(c);
             states[clipName] = s;
+            return s;
+        }
+        return null;
+    }
+
+    ClipState? TakeSpare(Clip clip)
+    {
+        if (spare == null) return null;
+        for (int i = 0; i < spare.Count; i++)
+        {
+            var s = spare[i];
+            if (!ReferenceEquals(s.Clip, clip)) continue;
+            spare.RemoveAt(i);
+            s.Reset();
             return s;
         }
         return null;
@@ -210,7 +248,7 @@ public sealed class ClipPlayer : Component
         if (s.bound == null)
         {
             // Bind once: a part that is not there stays unposed rather than being searched for every frame.
-            s.bound = new Transform?[tracks.Length];
+            s.bound = s.BindArray(tracks.Length);
             for (int i = 0; i < tracks.Length; i++) s.bound[i] = transform.FindPath(tracks[i].Path);
         }
         for (int i = 0; i < tracks.Length; i++)
@@ -234,11 +272,25 @@ public sealed class ClipPlayer : Component
         if (playAutomatically) Play();
     }
 
-    internal override void OnDetach(Engine engine) => engine.ClipPlayers.Remove(this);
+    // Nothing to do on detaching: the engine's sweep takes every destroyed player off its list in one pass.
 
     protected internal override void AfterClone()
     {
-        // Play states belong to one player; a clone starts with none of its own.
-        states = new Dictionary<string, ClipState>(StringComparer.Ordinal);
+        // Play states belong to one player; a clone starts with none of its own. Each clip's state is made now,
+        // with room to bind its parts, and handed out as good as new when first asked for: a clone made ahead
+        // (a pooled one) then plays without making anything.
+        states = new Dictionary<string, ClipState>(clips.Count, StringComparer.Ordinal);
+        _ = states.Values;
+        spare = new List<ClipState>(clips.Count);
+        foreach (var c in clips) spare.Add(ClipState.Ready(c));
+    }
+
+    protected internal override void AfterReuse()
+    {
+        // Made again from its template: no play states, as a clone; the old ones wait to be taken again.
+        if (states.Count == 0) return;
+        spare ??= new List<ClipState>(clips.Count);
+        foreach (var s in states.Values) spare.Add(s);
+        states.Clear();
     }
 }

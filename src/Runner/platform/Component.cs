@@ -34,4 +34,11 @@ public abstract class Component
 
     /// <summary>Repairs per-instance state after the shallow copy and reference remapping of a clone.</summary>
     protected internal virtual void AfterClone() { }
+
+    /// <summary>
+    /// Repairs per-instance state when a pooled tree is made again from its template: by default as after a clone.
+    /// A component that keeps per-instance objects across reuses (fields marked <see cref="KeptOnReuseAttribute"/>)
+    /// sets them back here to what a fresh clone would start with.
+    /// </summary>
+    protected internal virtual void AfterReuse() => AfterClone();
 }

@@ -247,8 +247,33 @@ public sealed class Engine
         if (SceneLoadedThisFrame) dt = MathF.Min(dt, NormalFrameTime);
         SceneLoadedThisFrame = false;
         Time.BeginFrame(dt);
-        foreach (var step in phaseSteps) step();
+        if (probe == null)
+            foreach (var step in phaseSteps) step();
+        else
+            for (int i = 0; i < phaseSteps.Length; i++)
+            {
+                probe.PhaseStarting(FrameOrder[i]);
+                phaseSteps[i]();
+                probe.PhaseEnded(FrameOrder[i]);
+            }
     }
+
+    /// <summary>For measuring (the soak bench): told when each phase of a frame starts and ends. None unless set.</summary>
+    internal IFrameProbe? Probe
+    {
+        get => probe;
+        set
+        {
+            probe = value;
+            stepProbe = value is { PerStep: true } ? value : null;
+            Scheduler.Probe = stepProbe;
+        }
+    }
+
+    IFrameProbe? probe, stepProbe;
+
+    /// <summary>How many objects and behaviours have been bound into this engine so far (each takes a sequence number).</summary>
+    internal long BoundCount => sequence;
 
     /// <summary>A frame under a full-screen ad: the ad's widgets take the input, the game gets none of it.</summary>
     void RunUnderAd()
@@ -305,7 +330,8 @@ public sealed class Engine
                 var b = pendingStart[i];
                 if (b.started || !b.isActiveAndEnabled) continue;
                 b.started = true;
-                b.OnStart();
+                if (stepProbe == null) b.OnStart();
+                else { stepProbe.StepStarting(); b.OnStart(); stepProbe.StepEnded(b, nameof(b.OnStart)); }
                 RunPendingCreates();
             }
             pendingStart.RemoveAll(StartedOrGone);
@@ -333,9 +359,12 @@ public sealed class Engine
                 for (int i = 0; i < fixedSteppers.Count; i++)
                 {
                     var b = fixedSteppers[i];
-                    if (b.started && b.isActiveAndEnabled) b.OnFixedStep();
+                    if (!b.started || !b.isActiveAndEnabled) continue;
+                    if (stepProbe == null) b.OnFixedStep();
+                    else { stepProbe.StepStarting(); b.OnFixedStep(); stepProbe.StepEnded(b, nameof(b.OnFixedStep)); }
                 }
-                Physics.FixedStep();
+                if (stepProbe == null) Physics.FixedStep();
+                else { stepProbe.StepStarting(); Physics.FixedStep(); stepProbe.StepEnded(Physics, "physics and trigger contacts"); }
             }
         }
         finally
@@ -350,7 +379,9 @@ public sealed class Engine
         for (int i = 0; i < frameSteppers.Count; i++)
         {
             var b = frameSteppers[i];
-            if (b.started && b.isActiveAndEnabled) b.OnFrame();
+            if (!b.started || !b.isActiveAndEnabled) continue;
+            if (stepProbe == null) b.OnFrame();
+            else { stepProbe.StepStarting(); b.OnFrame(); stepProbe.StepEnded(b, nameof(b.OnFrame)); }
         }
     }
 
@@ -369,7 +400,9 @@ public sealed class Engine
         for (int i = 0; i < lateSteppers.Count; i++)
         {
             var b = lateSteppers[i];
-            if (b.started && b.isActiveAndEnabled) b.OnLateFrame();
+            if (!b.started || !b.isActiveAndEnabled) continue;
+            if (stepProbe == null) b.OnLateFrame();
+            else { stepProbe.StepStarting(); b.OnLateFrame(); stepProbe.StepEnded(b, nameof(b.OnLateFrame)); }
         }
     }
 
@@ -386,6 +419,7 @@ public sealed class Engine
             }
         }
         if (anyDestroyed) Sweep();
+        if (poolsShort) FillPools();
         if (sceneToLoad != null)
         {
             var name = sceneToLoad;
@@ -415,6 +449,7 @@ public sealed class Engine
         anyDestroyed = true;
         Sweep();
         pools.Clear();
+        poolsShort = false;
         Scheduler.Clear();
         delayedDestroys.Clear();
         accumulator = 0f;
@@ -473,7 +508,8 @@ public sealed class Engine
             if (!b.gameObject.activeInHierarchy) continue;
             pendingCreate.RemoveAt(i--);
             b.created = true;
-            b.OnCreate();
+            if (stepProbe == null) b.OnCreate();
+            else { stepProbe.StepStarting(); b.OnCreate(); stepProbe.StepEnded(b, nameof(b.OnCreate)); }
         }
     }
 
@@ -499,8 +535,17 @@ public sealed class Engine
     /// </summary>
     public bool Pooling { get; set; } = true;
 
-    readonly Dictionary<GameObject, Stack<PooledTree>> pools = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The trees made for one template: those waiting to be made again, how many there are in all, how many to keep.</summary>
+    sealed class Pool
+    {
+        public readonly Stack<PooledTree> Free = new();
+        public int Made;
+        public int Keep;
+    }
+
+    readonly Dictionary<GameObject, Pool> pools = new(ReferenceEqualityComparer.Instance);
     readonly List<PooledTree> sweptPooled = new();
+    bool poolsShort;
 
     /// <summary>
     /// Like <see cref="Instantiate(GameObject, Vector3, Quaternion)"/>, for objects made over and over (street
@@ -510,26 +555,85 @@ public sealed class Engine
     public GameObject InstantiateFromPool(GameObject template, Vector3 position, Quaternion rotation)
     {
         if (!Pooling || !template.IsTemplate) return Instantiate(template, position, rotation);
-        GameObject root;
-        if (pools.TryGetValue(template, out var free) && free.Count > 0)
+        var pool = PoolOf(template);
+        PooledTree? tree = null;
+        while (pool.Free.Count > 0)
         {
-            var tree = free.Pop();
-            tree.Remake();
-            root = tree.Root;
+            var waiting = pool.Free.Pop();
+            if (waiting.MatchesTemplate()) { tree = waiting; break; }
+            // The template changed shape since this tree was cloned: it can never match again.
+            Drop(pool, waiting);
         }
-        else
+        if (tree == null)
         {
-            root = Cloner.CloneTree(template, null, out var map);
-            root.Pooled = new PooledTree(template, root, map);
+            tree = new PooledTree(template);
+            pool.Made++;
         }
+        else if (!tree.Unused) tree.Remake();
+        tree.MarkUsed();
+        var root = tree.Root;
         root.transform.LocalPosition = position;
         root.transform.LocalRotation = rotation;
         Bind(root);
         return root;
     }
 
+    /// <summary>
+    /// Keeps at least this many trees of a template made (waiting or in use), so <see cref="InstantiateFromPool"/>
+    /// never has to clone it while the scene plays: as many as can be alive at once. The missing ones are cloned at
+    /// the end of the coming frames (<see cref="PoolFillPerFrame"/> objects a frame, so a scene's start is not one
+    /// long frame) and whenever one is lost. They are clones only: nothing of them runs, and no random number is
+    /// drawn, until one is taken from the pool.
+    /// </summary>
+    public void KeepPooled(GameObject template, int count)
+    {
+        // A live object is cloned afresh each time (see InstantiateFromPool): there is nothing to keep.
+        if (!template.IsTemplate) return;
+        var pool = PoolOf(template);
+        pool.Keep = Math.Max(pool.Keep, count);
+        if (pool.Made < pool.Keep) poolsShort = true;
+    }
+
+    Pool PoolOf(GameObject template)
+    {
+        if (!pools.TryGetValue(template, out var pool)) pools[template] = pool = new Pool();
+        return pool;
+    }
+
+    void Drop(Pool pool, PooledTree tree)
+    {
+        tree.Root.Pooled = null;
+        pool.Made--;
+        if (pool.Made < pool.Keep) poolsShort = true;
+    }
+
+    /// <summary>Objects the pools are filled with at most at the end of one frame, so filling them is spread over the scene's first frames.</summary>
+    internal const int PoolFillPerFrame = 1000;
+
+    /// <summary>Clones what the pools are short of (see <see cref="KeepPooled"/>), a share of it each frame.</summary>
+    void FillPools()
+    {
+        poolsShort = false;
+        if (!Pooling) return;
+        int budget = PoolFillPerFrame;
+        foreach (var (template, pool) in pools)
+            for (; pool.Made < pool.Keep; pool.Made++)
+            {
+                if (budget <= 0) { poolsShort = true; return; }
+                var tree = new PooledTree(template);
+                pool.Free.Push(tree);
+                budget -= tree.Copies.Length;
+            }
+    }
+
     /// <summary>How many trees wait to be made again for a template (for tests and diagnostics).</summary>
-    public int PooledCount(GameObject template) => pools.TryGetValue(template, out var free) ? free.Count : 0;
+    public int PooledCount(GameObject template) => pools.TryGetValue(template, out var pool) ? pool.Free.Count : 0;
+
+    /// <summary>How many trees have been made for a template and are kept, waiting or in use (for tests and diagnostics).</summary>
+    public int PoolMade(GameObject template) => pools.TryGetValue(template, out var pool) ? pool.Made : 0;
+
+    /// <summary>The templates with a pool in this scene (for diagnostics).</summary>
+    public IEnumerable<GameObject> PooledTemplates => pools.Keys;
 
     /// <summary>Clones a template with the template's own placement.</summary>
     public GameObject Instantiate(GameObject template)
@@ -542,21 +646,31 @@ public sealed class Engine
     void Bind(GameObject root)
     {
         root.SetEngineRecursive(this);
-        var all = new List<GameObject>();
+        // A creation step run while binding may bind another tree, so each bind takes its own list.
+        var all = bindLists.Count > 0 ? bindLists.Pop() : new List<GameObject>();
         Collect(root, all);
-        foreach (var o in all) Adopt(o);
-        foreach (var o in all)
-            foreach (var c in o.Components)
+        for (int i = 0; i < all.Count; i++) Adopt(all[i]);
+        for (int i = 0; i < all.Count; i++)
+        {
+            var comps = all[i].ComponentList;
+            for (int k = 0; k < comps.Count; k++)
             {
+                var c = comps[k];
                 if (c is Behaviour b) { b.created = false; b.started = false; }
                 Register(c);
             }
+        }
+        all.Clear();
+        bindLists.Push(all);
     }
+
+    readonly Stack<List<GameObject>> bindLists = new();
 
     static void Collect(GameObject o, List<GameObject> into)
     {
         into.Add(o);
-        foreach (var child in o.transform.Children) Collect(child.gameObject, into);
+        var children = o.transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject, into);
     }
 
     /// <summary>Destroys an object and everything below it: from now on it counts as none.</summary>
@@ -581,13 +695,18 @@ public sealed class Engine
         foreach (var o in objects)
         {
             if (!o.IsDestroyed) continue;
-            if (o.Pooled != null && o.transform.Parent == null) sweptPooled.Add(o.Pooled);
+            // A pooled root may hang under a live object (an effect that follows the runner); it comes back all the same.
+            if (o.Pooled != null) sweptPooled.Add(o.Pooled);
             if (o.transform.Parent != null && !o.transform.Parent.gameObject.IsDestroyed) o.transform.DetachFromParentForDestroy();
         }
         objects.RemoveAll(o => o.IsDestroyed);
         for (int i = 0; i < attached.Count; i++)
             if (attached[i].gameObject.IsDestroyed) attached[i].OnDetach(this);
         attached.RemoveAll(c => c.gameObject.IsDestroyed);
+        // Renderers and clip players leave their lists here, all in one pass (one by one, a segment's hundreds of
+        // renderers would each search the whole list).
+        Render.Renderers.RemoveAll(static r => r.gameObject.IsDestroyed);
+        ClipPlayers.RemoveAll(static p => p.gameObject.IsDestroyed);
         static bool Gone(Behaviour b) => b.gameObject.IsDestroyed;
         behaviours.RemoveAll(Gone);
         pendingCreate.RemoveAll(Gone);
@@ -608,13 +727,9 @@ public sealed class Engine
     {
         foreach (var tree in sweptPooled)
         {
-            if (!tree.CanComeBack())
-            {
-                tree.Root.Pooled = null;
-                continue;
-            }
-            if (!pools.TryGetValue(tree.Template, out var free)) pools[tree.Template] = free = new Stack<PooledTree>();
-            free.Push(tree);
+            var pool = PoolOf(tree.Template);
+            if (tree.CanComeBack()) pool.Free.Push(tree);
+            else Drop(pool, tree);
         }
         sweptPooled.Clear();
         Scheduler.DropDestroyedOwners();

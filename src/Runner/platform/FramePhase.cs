@@ -30,3 +30,18 @@ public enum FramePhase
     /// <summary>Destroyed objects are let go, a scene asked for is loaded, changed preferences are flushed.</summary>
     EndOfFrame,
 }
+
+/// <summary>Watches the phases of each frame, for measuring what each one costs (<see cref="Engine.Probe"/>).</summary>
+internal interface IFrameProbe
+{
+    void PhaseStarting(FramePhase phase);
+    void PhaseEnded(FramePhase phase);
+
+    /// <summary>Whether to be told of each step inside the phases as well (each behaviour's step, each routine's, the physics step).</summary>
+    bool PerStep { get; }
+
+    void StepStarting();
+
+    /// <summary>A step ended: whose it was (a behaviour, or the engine's own part) and which step.</summary>
+    void StepEnded(object owner, string step);
+}

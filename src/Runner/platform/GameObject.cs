@@ -48,6 +48,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The component list itself, for the engine's own walks (no enumerator to allocate).</summary>
+    internal List<Component> ComponentList => components;
+
     public bool activeSelf => selfActive;
 
     public bool activeInHierarchy
@@ -117,9 +120,10 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.Children)
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var c = child.gameObject.GetComponentInChildren<T>();
+            var c = children[i].gameObject.GetComponentInChildren<T>();
             if (c != null) return c;
         }
         return null;
@@ -129,8 +133,9 @@ public sealed class GameObject
     {
         foreach (var c in components)
             if (c is T t) into.Add(t);
-        foreach (var child in transform.Children)
-            child.gameObject.GetComponentsInChildren(into);
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].gameObject.GetComponentsInChildren(into);
     }
 
     /// <summary>Marks this object and everything below it destroyed; the engine lets go of them at the end of the frame.</summary>
@@ -138,8 +143,9 @@ public sealed class GameObject
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        foreach (var child in transform.Children)
-            child.gameObject.MarkDestroyed();
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].gameObject.MarkDestroyed();
     }
 
     internal void ParentChanged()
@@ -164,8 +170,9 @@ public sealed class GameObject
     internal void SetEngineRecursive(Engine e)
     {
         engine = e;
-        foreach (var child in transform.Children)
-            child.gameObject.SetEngineRecursive(e);
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].gameObject.SetEngineRecursive(e);
     }
 
     public override string ToString() => $"{name} ({tag})";

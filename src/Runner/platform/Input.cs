@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Runner.Platform;
 
@@ -72,8 +73,11 @@ public sealed class InputState
     /// <summary>A key bound to the action went down this frame.</summary>
     public bool WasActionPressed(GameAction action)
     {
-        foreach (var k in Bindings.KeysOf(action))
-            if (keyPressed[(int)k]) return true;
+        for (int s = 0; s < KeyBindings.Slots; s++)
+        {
+            var k = Bindings.KeyAt(action, s);
+            if (k != Key.None && keyPressed[(int)k]) return true;
+        }
         return false;
     }
 
@@ -372,25 +376,49 @@ public sealed class InputState
     /// </summary>
     internal RawInput CaptureRaw()
     {
-        var down = new List<int>();
-        var pressed = new List<int>();
+        Span<int> down = stackalloc int[(int)Key.Count];
+        Span<int> pressed = stackalloc int[(int)Key.Count];
+        int downs = 0, presses = 0;
         for (int i = 0; i < rawKeys.Length; i++)
         {
-            if (rawKeys[i]) down.Add(Portable((Key)i));
-            if (rawKeyPressed[i]) pressed.Add(Portable((Key)i));
+            if (rawKeys[i]) down[downs++] = Portable((Key)i);
+            if (rawKeyPressed[i]) pressed[presses++] = Portable((Key)i);
         }
-        var order = new int[rawPressOrder.Count];
-        for (int i = 0; i < order.Length; i++)
+        int orders = rawPressOrder.Count;
+        // A replay may hand back more presses than the host reports in one frame.
+        Span<int> order = orders <= MaxPressesPerFrame ? stackalloc int[MaxPressesPerFrame] : new int[orders];
+        for (int i = 0; i < orders; i++)
             order[i] = rawPressOrder[i].Pad is { } pad ? -1 - (int)pad : Portable(rawPressOrder[i].Key);
-        var pads = new List<int>();
+        Span<int> pads = stackalloc int[2 * (int)PadButton.Count];
+        int padCount = 0;
         for (int i = 0; i < rawPad.Length; i++)
         {
-            if (rawPad[i]) pads.Add(i);
-            if (rawPadPressed[i]) pads.Add(100 + i);
+            if (rawPad[i]) pads[padCount++] = i;
+            if (rawPadPressed[i]) pads[padCount++] = 100 + i;
         }
-        return new RawInput(rawHeld, rawPressed, rawReleased, rawHostDown, rawFocused, rawPosition, down.ToArray(), pressed.ToArray(), order,
-            pads.ToArray(), ScreenWidth, ScreenHeight, rawTouches.Count == 0 ? [] : rawTouches.ToArray());
+        // A capture is kept for the whole run: while the input stays as it was, it shares the last capture's arrays
+        // (nobody changes them), so a steady frame records without making garbage.
+        var last = lastCapture;
+        return lastCapture = new RawInput(rawHeld, rawPressed, rawReleased, rawHostDown, rawFocused, rawPosition,
+            Same(down[..downs], last.KeysDown), Same(pressed[..presses], last.KeysPressed), Same(order[..orders], last.PressOrder),
+            Same(pads[..padCount], last.Pads), ScreenWidth, ScreenHeight,
+            rawTouches.Count == 0 ? [] : CollectionsMarshal.AsSpan(rawTouches).SequenceEqual(last.Touches) ? last.Touches : rawTouches.ToArray());
     }
+
+    RawInput lastCapture = RawInput.None;
+
+    static int[] Same(ReadOnlySpan<int> now, int[] last)
+    {
+        if (now.SequenceEqual(last)) return last;
+        // One key or button is the usual change; its array is made once and shared.
+        if (now.Length == 1 && now[0] >= -SingleOffset && now[0] < Singles.Length - SingleOffset)
+            return Singles[now[0] + SingleOffset] ??= [now[0]];
+        return now.ToArray();
+    }
+
+    // Single values as captures write them: −1 − a pad button, a key, 100 + a pad button.
+    const int SingleOffset = (int)PadButton.Count;
+    static readonly int[]?[] Singles = new int[]?[SingleOffset + 100 + (int)PadButton.Count];
 
     int Portable(Key k) => (int)(Bindings.ActionOf(k) is { } action && KeyBindings.DefaultKeys(action) is [var first, ..] ? first : k);
 

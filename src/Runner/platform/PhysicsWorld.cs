@@ -21,6 +21,9 @@ public sealed class PhysicsWorld
 {
     const float CellSize = 8f;
 
+    // Room for a crowded cell (a coin line, a market stall's parts), so a cell handed out again rarely has to grow.
+    const int CellCapacity = 32;
+
     readonly Engine engine;
     readonly List<Collider> all = new();
     readonly List<Collider> dynamics = new();
@@ -140,7 +143,7 @@ public sealed class PhysicsWorld
                     {
                         if (!cells.TryGetValue(k, out var list))
                         {
-                            list = spareCells.Count > 0 ? spareCells.Pop() : new List<Collider>(8);
+                            list = spareCells.Count > 0 ? spareCells.Pop() : new List<Collider>(CellCapacity);
                             cells[k] = list;
                         }
                         list.Add(c);

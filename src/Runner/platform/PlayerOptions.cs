@@ -17,16 +17,19 @@ public sealed class KeyBindings
     public static readonly IReadOnlyList<GameAction> Actions = Enum.GetValues<GameAction>();
 
     /// <summary>The keys a fresh game starts with.</summary>
-    public static IReadOnlyList<Key> DefaultKeys(GameAction action) => action switch
-    {
-        GameAction.Left => [Key.Left, Key.A],
-        GameAction.Right => [Key.Right, Key.D],
-        GameAction.Jump => [Key.Up, Key.W, Key.Space],
-        GameAction.Roll => [Key.Down, Key.S],
-        GameAction.Pause => [Key.P],
-        GameAction.Continue => [Key.Enter],
-        _ => [],
-    };
+    public static IReadOnlyList<Key> DefaultKeys(GameAction action) =>
+        (uint)action < (uint)Defaults.Length ? Defaults[(int)action] : [];
+
+    // Made once: replays ask for an action's first default key every frame a bound key is down.
+    static readonly IReadOnlyList<Key>[] Defaults =
+    [
+        Array.AsReadOnly([Key.Left, Key.A]),
+        Array.AsReadOnly([Key.Right, Key.D]),
+        Array.AsReadOnly([Key.Up, Key.W, Key.Space]),
+        Array.AsReadOnly([Key.Down, Key.S]),
+        Array.AsReadOnly([Key.P]),
+        Array.AsReadOnly([Key.Enter]),
+    ];
 
     /// <summary>Keys that keep their meaning whatever the bindings say.</summary>
     public static bool IsReserved(Key k) =>
@@ -47,6 +50,14 @@ public sealed class KeyBindings
     {
         for (int s = 0; s < Slots; s++)
             if (keys[(int)action, s] != Key.None) yield return keys[(int)action, s];
+    }
+
+    /// <summary>The action's first key in slot order, or <see cref="Key.None"/> when it has none.</summary>
+    public Key FirstKeyOf(GameAction action)
+    {
+        for (int s = 0; s < Slots; s++)
+            if (keys[(int)action, s] != Key.None) return keys[(int)action, s];
+        return Key.None;
     }
 
     /// <summary>The action a key is bound to, or null.</summary>

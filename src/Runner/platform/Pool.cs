@@ -7,6 +7,7 @@ namespace Runner.Platform;
 /// A cloned tree that can be given back and made again from its template. It keeps, for every template
 /// object, transform and component, the counterpart in the clone, so making it again means writing the
 /// template's state over the counterparts (as a fresh clone would copy it) instead of allocating new ones.
+/// The lists, arrays and delegates the cloner made for the tree's components are kept too and filled again.
 /// </summary>
 internal sealed class PooledTree
 {
@@ -18,16 +19,71 @@ internal sealed class PooledTree
     /// <summary>Template object, transform or component to its counterpart in this tree.</summary>
     public readonly Dictionary<object, object> Map;
 
-    public PooledTree(GameObject template, GameObject root, Dictionary<object, object> map)
+    // Every object's components, one after another in the order of Sources; firstComponent[i] is where object i's begin.
+    readonly int[] firstComponent;
+    readonly Component[] sourceComponents;
+    readonly Component[] copyComponents;
+    // Per copied component: what the cloner made for each of its reference fields, and where its fields' old values go.
+    readonly Cloner.Made[][] made;
+    readonly int[] firstHeld;
+    readonly object?[] held;
+    // Looked up once: each object's parent among the copies, each component's reference fields and field copier.
+    readonly int[] parentOf;
+    readonly Cloner.RefField[][] plans;
+    readonly Action<Component, Component>[] copiers;
+
+    /// <summary>True until the tree is first bound: it is exactly a fresh clone and needs no remaking.</summary>
+    public bool Unused { get; private set; } = true;
+
+    /// <summary>Clones the template into a new, unbound tree; nothing of it runs.</summary>
+    public PooledTree(GameObject template)
     {
         Template = template;
-        Root = root;
-        Map = map;
+        Root = Cloner.CopyTree(template, out Map);
         var sources = new List<GameObject>();
         Collect(template, sources);
         Sources = sources.ToArray();
         Copies = new GameObject[Sources.Length];
-        for (int i = 0; i < Sources.Length; i++) Copies[i] = (GameObject)map[Sources[i]];
+        firstComponent = new int[Sources.Length + 1];
+        var src = new List<Component>();
+        for (int i = 0; i < Sources.Length; i++)
+        {
+            Copies[i] = (GameObject)Map[Sources[i]];
+            firstComponent[i] = src.Count;
+            src.AddRange(Sources[i].ComponentList);
+        }
+        firstComponent[Sources.Length] = src.Count;
+        sourceComponents = src.ToArray();
+        copyComponents = new Component[sourceComponents.Length];
+        made = new Cloner.Made[sourceComponents.Length][];
+        firstHeld = new int[sourceComponents.Length];
+        plans = new Cloner.RefField[sourceComponents.Length][];
+        copiers = new Action<Component, Component>[sourceComponents.Length];
+        int fields = 0;
+        for (int j = 0; j < sourceComponents.Length; j++)
+        {
+            copyComponents[j] = (Component)Map[sourceComponents[j]];
+            plans[j] = Cloner.PlanFor(copyComponents[j].GetType());
+            copiers[j] = FieldCopier.For(copyComponents[j].GetType());
+            made[j] = new Cloner.Made[plans[j].Length];
+            firstHeld[j] = fields;
+            fields += plans[j].Length;
+        }
+        parentOf = new int[Sources.Length];
+        parentOf[0] = -1;
+        for (int i = 1; i < Sources.Length; i++) parentOf[i] = Array.IndexOf(Sources, Sources[i].transform.Parent!.gameObject, 0, i);
+        held = new object?[fields];
+        // The copiers and field accessors are compiled on their first call: call each once now, while the pool is
+        // filled, not in the frame that first remakes the tree. On a fresh copy they change nothing: it holds the
+        // template's values already, and each field gets back what it holds.
+        for (int j = 0; j < copyComponents.Length; j++)
+        {
+            copiers[j](sourceComponents[j], copyComponents[j]);
+            foreach (var f in plans[j]) f.Set(copyComponents[j], f.Get(copyComponents[j]));
+        }
+        // As a clone does: every component's references pointed into the tree, then its own repairs.
+        for (int j = 0; j < copyComponents.Length; j++) Cloner.Remap(copyComponents[j], plans[j], Map, made[j], held, firstHeld[j], again: false);
+        Root.Pooled = this;
     }
 
     static void Collect(GameObject o, List<GameObject> into)
@@ -35,6 +91,34 @@ internal sealed class PooledTree
         into.Add(o);
         foreach (var child in o.transform.Children)
             if (!child.gameObject.IsDestroyed) Collect(child.gameObject, into);
+    }
+
+    /// <summary>Marks the tree as bound into a scene; from now on it is remade before each use.</summary>
+    public void MarkUsed() => Unused = false;
+
+    /// <summary>
+    /// Whether the template still has the shape this tree was cloned from: the same objects in the same order
+    /// and the same components on each. A template changed since (a child added, say) makes the tree useless.
+    /// </summary>
+    public bool MatchesTemplate()
+    {
+        int next = 0;
+        return Matches(Template, ref next) && next == Sources.Length;
+    }
+
+    bool Matches(GameObject o, ref int next)
+    {
+        int i = next++;
+        if (i >= Sources.Length || !ReferenceEquals(Sources[i], o)) return false;
+        var comps = o.ComponentList;
+        int first = firstComponent[i];
+        if (comps.Count != firstComponent[i + 1] - first) return false;
+        for (int k = 0; k < comps.Count; k++)
+            if (!ReferenceEquals(comps[k], sourceComponents[first + k])) return false;
+        var children = o.transform.Children;
+        for (int c = 0; c < children.Count; c++)
+            if (!children[c].gameObject.IsDestroyed && !Matches(children[c].gameObject, ref next)) return false;
+        return true;
     }
 
     /// <summary>
@@ -47,11 +131,11 @@ internal sealed class PooledTree
         {
             var copy = Copies[i];
             if (!copy.IsDestroyed) return false;
-            var want = Sources[i].Components;
-            var have = copy.Components;
-            if (want.Count != have.Count) return false;
-            for (int k = 0; k < want.Count; k++)
-                if (!ReferenceEquals(Map[want[k]], have[k])) return false;
+            var have = copy.ComponentList;
+            int first = firstComponent[i];
+            if (have.Count != firstComponent[i + 1] - first) return false;
+            for (int k = 0; k < have.Count; k++)
+                if (!ReferenceEquals(copyComponents[first + k], have[k])) return false;
         }
         return true;
     }
@@ -64,33 +148,39 @@ internal sealed class PooledTree
             var src = Sources[i];
             var dst = Copies[i];
             dst.ResetForReuse(src);
-            var parent = i == 0 ? null : (GameObject)Map[src.transform.Parent!.gameObject];
-            dst.transform.ResetForReuse(src.transform, parent?.transform);
-            var comps = src.Components;
-            for (int k = 0; k < comps.Count; k++) FieldCopier.Copy(comps[k], (Component)Map[comps[k]]);
+            dst.transform.ResetForReuse(src.transform, parentOf[i] < 0 ? null : Copies[parentOf[i]].transform);
+            for (int j = firstComponent[i]; j < firstComponent[i + 1]; j++)
+            {
+                var copy = copyComponents[j];
+                // What the fields hold now: a list still held is the tree's own, to be filled again.
+                var plan = plans[j];
+                for (int k = 0; k < plan.Length; k++) held[firstHeld[j] + k] = plan[k].Get(copy);
+                copiers[j](sourceComponents[j], copy);
+            }
         }
-        for (int i = 0; i < Copies.Length; i++)
-        {
-            var comps = Copies[i].Components;
-            for (int k = 0; k < comps.Count; k++) Cloner.RemapInto(comps[k], Map);
-        }
+        for (int j = 0; j < copyComponents.Length; j++)
+            Cloner.Remap(copyComponents[j], plans[j], Map, made[j], held, firstHeld[j], again: true);
+        Array.Clear(held);
     }
 }
 
-/// <summary>Copies every field a component's type declares below <see cref="Component"/>, as a shallow clone does.</summary>
+/// <summary>
+/// Copies every field a component's type declares below <see cref="Component"/>, as a shallow clone does;
+/// fields marked <see cref="KeptOnReuseAttribute"/> are left as they are.
+/// </summary>
 internal static class FieldCopier
 {
     static readonly Dictionary<Type, Action<Component, Component>> copiers = new();
 
-    public static void Copy(Component from, Component to)
+    /// <summary>The copier of a component type, made once.</summary>
+    public static Action<Component, Component> For(Type type)
     {
-        Action<Component, Component>? copy;
         lock (copiers)
         {
-            if (!copiers.TryGetValue(from.GetType(), out copy))
-                copiers[from.GetType()] = copy = Build(from.GetType());
+            if (!copiers.TryGetValue(type, out var copy))
+                copiers[type] = copy = Build(type);
+            return copy;
         }
-        copy(from, to);
     }
 
     static Action<Component, Component> Build(Type type)
@@ -101,6 +191,7 @@ internal static class FieldCopier
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
+                if (f.IsDefined(typeof(KeptOnReuseAttribute))) continue;
                 il.Emit(OpCodes.Ldarg_1);
                 il.Emit(OpCodes.Castclass, type);
                 il.Emit(OpCodes.Ldarg_0);

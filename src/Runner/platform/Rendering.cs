@@ -137,7 +137,7 @@ public sealed class MeshRenderer : Component
     public bool visible = true;
 
     internal override void OnAttach(Engine engine) => engine.Render.Renderers.Add(this);
-    internal override void OnDetach(Engine engine) => engine.Render.Renderers.Remove(this);
+    // Nothing to do on detaching: the engine's sweep takes every destroyed renderer off the list in one pass.
 }
 
 /// <summary>The view the host draws the world from, placed by its object's transform.</summary>

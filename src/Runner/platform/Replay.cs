@@ -34,7 +34,7 @@ public sealed class Replay
     /// <summary>Values the scene reads at its start, by name (the run state, the upgrade levels, ...).</summary>
     public Dictionary<string, string> Values { get; init; } = new(StringComparer.Ordinal);
 
-    public List<ReplayFrame> Frames { get; init; } = new();
+    public ReplayFrames Frames { get; } = new();
 
     /// <summary>Seconds of game time the frames stand for (held frames pass none).</summary>
     public double Seconds => Frames.Where(f => !f.Held).Sum(f => (double)MathF.Min(f.Dt, GameTime.MaxFrameTime));
@@ -214,10 +214,68 @@ public sealed class Replay
     }
 }
 
-/// <summary>Records the frames of a run as the engine runs them.</summary>
-public sealed class ReplayRecorder(Replay replay)
+/// <summary>
+/// A replay's frames, kept small: each frame's time and held flag, and its input only where that differs from the
+/// frame before (most frames repeat the last one's input). Read back, every frame is whole again.
+/// </summary>
+public sealed class ReplayFrames : IReadOnlyList<ReplayFrame>
 {
-    public Replay Replay { get; } = replay;
+    readonly record struct Entry(float Dt, bool Held, int Input);
+
+    readonly List<Entry> frames = new();
+    readonly List<RawInput> inputs = new();
+
+    public int Count => frames.Count;
+
+    public ReplayFrame this[int index]
+    {
+        get
+        {
+            var e = frames[index];
+            return new ReplayFrame(e.Dt, e.Held, inputs[e.Input]);
+        }
+    }
+
+    public void Add(ReplayFrame frame)
+    {
+        if (inputs.Count == 0 || !Identical(frame.Input, inputs[^1])) inputs.Add(frame.Input);
+        frames.Add(new Entry(frame.Dt, frame.Held, inputs.Count - 1));
+    }
+
+    /// <summary>Makes room up front, so adding this many frames (and input changes) makes no garbage.</summary>
+    public void Reserve(int frameCount, int inputChanges)
+    {
+        frames.EnsureCapacity(frameCount);
+        inputs.EnsureCapacity(inputChanges);
+    }
+
+    // Bit for bit, so even a pointer at −0 plays back as it was recorded.
+    static bool Identical(in RawInput a, in RawInput b) => a.SameAs(b)
+        && BitConverter.SingleToInt32Bits(a.Position.X) == BitConverter.SingleToInt32Bits(b.Position.X)
+        && BitConverter.SingleToInt32Bits(a.Position.Y) == BitConverter.SingleToInt32Bits(b.Position.Y);
+
+    public IEnumerator<ReplayFrame> GetEnumerator()
+    {
+        for (int i = 0; i < frames.Count; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+/// <summary>Records the frames of a run as the engine runs them.</summary>
+public sealed class ReplayRecorder
+{
+    // Room for a quarter of an hour at 60 frames a second and a press or two a second: a run records without garbage.
+    const int ReservedFrames = 15 * 60 * 60;
+    const int ReservedInputChanges = 2048;
+
+    public ReplayRecorder(Replay replay)
+    {
+        Replay = replay;
+        replay.Frames.Reserve(ReservedFrames, ReservedInputChanges);
+    }
+
+    public Replay Replay { get; }
 
     internal void Add(float dt, bool held, RawInput input) => Replay.Frames.Add(new ReplayFrame(dt, held, input));
 }

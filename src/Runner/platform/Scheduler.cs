@@ -37,6 +37,9 @@ public sealed class Scheduler
 
     public Scheduler(GameTime time) => this.time = time;
 
+    /// <summary>For measuring: told of each routine step and delayed call (see <see cref="Engine.Probe"/>).</summary>
+    internal IFrameProbe? Probe { get; set; }
+
     struct DelayedCall
     {
         public Behaviour Owner;
@@ -73,7 +76,8 @@ public sealed class Scheduler
             if (r.Finished) continue;
             if (r.Owner.gameObject.IsDestroyed) { r.Finished = true; continue; }
             if (r.WakeFrame > frame || (r.WakeFrame == 0 && !time.IsDue(r.WakeAt))) continue;
-            Advance(r);
+            if (Probe == null) Advance(r);
+            else { Probe.StepStarting(); Advance(r); Probe.StepEnded(r.Owner, r.Name.Length > 0 ? r.Name : "a routine"); }
         }
         int calls = delayed.Count;
         for (int i = 0; i < calls; i++)
@@ -84,7 +88,8 @@ public sealed class Scheduler
             if (!time.IsDue(c.Due)) continue;
             c.Done = true;
             delayed[i] = c;
-            c.Call();
+            if (Probe == null) c.Call();
+            else { Probe.StepStarting(); c.Call(); Probe.StepEnded(c.Owner, c.Name.Length > 0 ? c.Name : "a delayed call"); }
         }
         delayed.RemoveAll(IsDone);
         routines.RemoveAll(IsFinished);

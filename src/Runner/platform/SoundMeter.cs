@@ -18,7 +18,7 @@ public static class SoundMeter
     /// <summary>Gated loudness of the whole buffer (400 ms blocks, 75 % overlap), as for a tune or a session.</summary>
     public static float IntegratedLufs(ReadOnlySpan<float> samples, int rate)
     {
-        var power = BlockPowers(Weighted(samples, rate), rate);
+        var power = BlockPowers(samples, rate);
         double sum = 0;
         int n = 0;
         foreach (var p in power)
@@ -38,7 +38,7 @@ public static class SoundMeter
     /// </summary>
     public static float MomentaryMaxLufs(ReadOnlySpan<float> samples, int rate)
     {
-        var power = BlockPowers(Weighted(samples, rate), rate);
+        var power = BlockPowers(samples, rate);
         double max = 0;
         foreach (var p in power) max = Math.Max(max, p);
         return max > 0 ? (float)Math.Max(Silence, Lufs(max)) : Silence;
@@ -89,42 +89,57 @@ public static class SoundMeter
 
     static double Lufs(double meanSquare) => meanSquare > 0 ? -0.691 + 10 * Math.Log10(meanSquare) : Silence;
 
-    /// <summary>Mean square of each 400 ms block, stepping 100 ms; a buffer shorter than a block is one block padded with silence.</summary>
-    static List<double> BlockPowers(double[] w, int rate)
+    /// <summary>
+    /// Mean square of each 400 ms block of the K-weighted signal, stepping 100 ms; a buffer shorter than a block is one
+    /// block padded with silence. The running sum of squares is kept only where a block starts or ends, so measuring a
+    /// long tune takes no buffer the length of the tune.
+    /// </summary>
+    static double[] BlockPowers(ReadOnlySpan<float> samples, int rate)
     {
         int block = (int)Math.Round(BlockSeconds * rate);
-        int hop = block / 4;
-        var prefix = new double[w.Length + 1];
-        for (int i = 0; i < w.Length; i++) prefix[i + 1] = prefix[i] + w[i] * w[i];
-        var powers = new List<double>();
-        if (w.Length <= block)
+        int hop = Math.Max(1, block / 4);
+        int blocks = samples.Length <= block ? 0 : (samples.Length - block) / hop + 1;
+        var atStart = new double[blocks];
+        var atEnd = new double[blocks];
+        var weighting = new KWeighting(rate);
+        double sum = 0;
+        for (int i = 0; ; i++)
         {
-            powers.Add(prefix[w.Length] / block);
-            return powers;
+            // sum is the sum of squares of the first i weighted samples.
+            if (i % hop == 0 && i / hop < blocks) atStart[i / hop] = sum;
+            if (i >= block && (i - block) % hop == 0 && (i - block) / hop < blocks) atEnd[(i - block) / hop] = sum;
+            if (i == samples.Length) break;
+            double w = weighting.Run(samples[i]);
+            sum += w * w;
         }
-        for (int start = 0; start + block <= w.Length; start += hop)
-            powers.Add((prefix[start + block] - prefix[start]) / block);
+        if (blocks == 0) return [sum / block];
+        var powers = new double[blocks];
+        for (int k = 0; k < blocks; k++) powers[k] = (atEnd[k] - atStart[k]) / block;
         return powers;
     }
 
     /// <summary>The K-weighting: the head's high shelf, then the low cut, as two biquads at any sample rate.</summary>
-    static double[] Weighted(ReadOnlySpan<float> samples, int rate)
+    struct KWeighting
     {
-        // High shelf: +4 dB above about 1.7 kHz.
-        double k = Math.Tan(Math.PI * 1681.974450955533 / rate);
-        const double q1 = 0.7071752369554196;
-        double vh = Math.Pow(10, 3.999843853973347 / 20), vb = Math.Pow(vh, 0.4996667741545416);
-        double a0 = 1 + k / q1 + k * k;
-        var shelf = new Biquad((vh + vb * k / q1 + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q1 + k * k) / a0,
-            2 * (k * k - 1) / a0, (1 - k / q1 + k * k) / a0);
-        // High-pass near 38 Hz.
-        k = Math.Tan(Math.PI * 38.13547087602444 / rate);
-        const double q2 = 0.5003270373238773;
-        a0 = 1 + k / q2 + k * k;
-        var low = new Biquad(1, -2, 1, 2 * (k * k - 1) / a0, (1 - k / q2 + k * k) / a0);
-        var w = new double[samples.Length];
-        for (int i = 0; i < samples.Length; i++) w[i] = low.Run(shelf.Run(samples[i]));
-        return w;
+        Biquad shelf, low;
+
+        public KWeighting(int rate)
+        {
+            // High shelf: +4 dB above about 1.7 kHz.
+            double k = Math.Tan(Math.PI * 1681.974450955533 / rate);
+            const double q1 = 0.7071752369554196;
+            double vh = Math.Pow(10, 3.999843853973347 / 20), vb = Math.Pow(vh, 0.4996667741545416);
+            double a0 = 1 + k / q1 + k * k;
+            shelf = new Biquad((vh + vb * k / q1 + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q1 + k * k) / a0,
+                2 * (k * k - 1) / a0, (1 - k / q1 + k * k) / a0);
+            // High-pass near 38 Hz.
+            k = Math.Tan(Math.PI * 38.13547087602444 / rate);
+            const double q2 = 0.5003270373238773;
+            a0 = 1 + k / q2 + k * k;
+            low = new Biquad(1, -2, 1, 2 * (k * k - 1) / a0, (1 - k / q2 + k * k) / a0);
+        }
+
+        public double Run(float x) => low.Run(shelf.Run(x));
     }
 
     struct Biquad(double b0, double b1, double b2, double a1, double a2)

@@ -26,7 +26,7 @@ public sealed class Transform
 
     public GameObject gameObject { get; }
     public Transform? Parent => parent;
-    public IReadOnlyList<Transform> Children => children;
+    public ChildList Children => new(children);
     public int ChildCount => children.Count;
 
     /// <summary>Rises whenever this transform changes; see <see cref="WorldStamp"/>.</summary>
@@ -168,10 +168,12 @@ public sealed class Transform
     static float Div(float a, float b) => b == 0f ? a : a / b;
 
     /// <summary>The direct child with this name, or null.</summary>
-    public Transform? Find(string name)
+    public Transform? Find(string name) => Find(name.AsSpan());
+
+    Transform? Find(ReadOnlySpan<char> name)
     {
         foreach (var c in children)
-            if (c.gameObject.name == name && !c.gameObject.IsDestroyed) return c;
+            if (!c.gameObject.IsDestroyed && name.SequenceEqual(c.gameObject.name)) return c;
         return null;
     }
 
@@ -179,13 +181,15 @@ public sealed class Transform
     public Transform? FindPath(string path)
     {
         if (path.Length == 0) return this;
-        var t = this;
-        foreach (var part in path.Split('/'))
+        Transform? t = this;
+        var rest = path.AsSpan();
+        while (true)
         {
-            t = t.Find(part);
-            if (t == null) return null;
+            int cut = rest.IndexOf('/');
+            t = t.Find(cut < 0 ? rest : rest[..cut]);
+            if (t == null || cut < 0) return t;
+            rest = rest[(cut + 1)..];
         }
-        return t;
     }
 
     internal void DetachFromParentForDestroy()
@@ -197,6 +201,8 @@ public sealed class Transform
     /// <summary>For a tree made again from its template: the template's placement, no children yet, under the given parent.</summary>
     internal void ResetForReuse(Transform template, Transform? newParent)
     {
+        // Off whatever list still holds it (a destroyed parent keeps its children), then onto the new parent's.
+        parent?.children.Remove(this);
         children.Clear();
         parent = newParent;
         newParent?.children.Add(this);
@@ -210,4 +216,17 @@ public sealed class Transform
         localScale = other.localScale;
         Touch();
     }
+}
+
+/// <summary>
+/// A transform's children, read-only. Walking it with foreach makes no garbage (the walks of a tree run every
+/// frame: destroying a segment, finding renderers), where the list's interface would hand out a new enumerator.
+/// </summary>
+public readonly struct ChildList(List<Transform> list) : IReadOnlyList<Transform>
+{
+    public int Count => list.Count;
+    public Transform this[int index] => list[index];
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Runner.Platform;
@@ -143,12 +144,56 @@ public enum TextAlign { Left, Center, Right }
 
 public sealed class UiText : Component
 {
-    string value = "";
+    // The text, or null while a number shown by SetNumber stands in digits and has not been asked for as a string.
+    string? value = "";
+    char[]? digits;
+    int digitCount;
 
     public string text
     {
-        get => value;
-        set => this.value = value ?? "";
+        get => value ??= new string(digits!, 0, digitCount);
+        set
+        {
+            this.value = value ?? "";
+            Changed();
+        }
+    }
+
+    /// <summary>The letters shown, read without making a string.</summary>
+    public ReadOnlySpan<char> Chars => value != null ? value.AsSpan() : digits.AsSpan(0, digitCount);
+
+    public int Length => value?.Length ?? digitCount;
+
+    /// <summary>
+    /// Rises at every change of the text and never repeats, across all texts: a painter that keeps a text's letters
+    /// knows by it when to read them again.
+    /// </summary>
+    public long Stamp { get; private set; } = NextStamp();
+
+    static long stamps;
+    static long NextStamp() => Interlocked.Increment(ref stamps);
+    void Changed() => Stamp = NextStamp();
+
+    /// <summary>
+    /// Shows a whole number, at least <paramref name="minDigits"/> digits (zeros in front), then a suffix, as
+    /// <c>number.ToString("D" + minDigits) + suffix</c> would, without making a string: a counter that changes several
+    /// times a second then makes no garbage.
+    /// </summary>
+    public void SetNumber(int number, int minDigits = 1, string suffix = "")
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(minDigits, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(minDigits, 99);
+        // The sign, the digits of any int (ten at most, or more zeros in front) and the suffix.
+        int room = 1 + Math.Max(10, minDigits) + suffix.Length;
+        if (digits == null || digits.Length < room) digits = new char[room];
+        Span<char> format = stackalloc char[3];
+        format[0] = 'D';
+        minDigits.TryFormat(format[1..], out int f, default, CultureInfo.InvariantCulture);
+        number.TryFormat(digits, out int n, format[..(f + 1)], CultureInfo.InvariantCulture);
+        suffix.CopyTo(digits.AsSpan(n));
+        digitCount = n + suffix.Length;
+        value = null;
+        Changed();
     }
 
     /// <summary>Height of the letters in reference pixels.</summary>
@@ -176,7 +221,7 @@ public sealed class UiButton : Component
     public bool backKey;
 
     /// <summary>The key a player presses for this button now: the first key of its action, else its own key.</summary>
-    public Key ShownKey(KeyBindings bindings) => action is { } a ? bindings.KeysOf(a).FirstOrDefault() : hotkey;
+    public Key ShownKey(KeyBindings bindings) => action is { } a ? bindings.FirstKeyOf(a) : hotkey;
 
     /// <summary>Whether keyboard and gamepad focus stops on this button.</summary>
     public bool focusable = true;

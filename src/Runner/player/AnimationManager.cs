@@ -44,7 +44,7 @@ public class AnimationManager : Behaviour
 
     protected internal override void OnStart()
     {
-        animationState = isMenu ? Idle2 : Run;
+        animationState = isMenu ? Idle2State : RunState;
         cc = GetComponent<CharacterMover>();
         animationComponent = GetComponent<ClipPlayer>();
     }
@@ -55,6 +55,29 @@ public class AnimationManager : Behaviour
         if (animationComponent != null) animationComponent.enabled = !GameControll.pause;
     }
 
+    // ---- the states as values ----
+    // Each state becomes a delegate once: storing one (the runner stores one every frame it is in the air) makes no garbage.
+
+    AnimationHandle? idleState, idle2State, selectState, runState, turnLeftState, turnRightState, rollState, jumpStartState, jumpStart2State, jumpLoopState, jumpEndState, dieState, die2State, flyUpState, flyState, flyLeftState, flyRightState;
+
+    public AnimationHandle IdleState => idleState ??= Idle;
+    public AnimationHandle Idle2State => idle2State ??= Idle2;
+    public AnimationHandle SelectState => selectState ??= Select;
+    public AnimationHandle RunState => runState ??= Run;
+    public AnimationHandle TurnLeftState => turnLeftState ??= TurnLeft;
+    public AnimationHandle TurnRightState => turnRightState ??= TurnRight;
+    public AnimationHandle RollState => rollState ??= Roll;
+    public AnimationHandle JumpStartState => jumpStartState ??= JumpStart;
+    public AnimationHandle JumpStart2State => jumpStart2State ??= JumpStart2;
+    public AnimationHandle JumpLoopState => jumpLoopState ??= JumpLoop;
+    public AnimationHandle JumpEndState => jumpEndState ??= JumpEnd;
+    public AnimationHandle DieState => dieState ??= Die;
+    public AnimationHandle Die2State => die2State ??= Die2;
+    public AnimationHandle FlyUpState => flyUpState ??= FlyUp;
+    public AnimationHandle FlyState => flyState ??= Fly;
+    public AnimationHandle FlyLeftState => flyLeftState ??= FlyLeft;
+    public AnimationHandle FlyRightState => flyRightState ??= FlyRight;
+
     // ---- the seventeen states ----
 
     public void Idle() => Play(idleAnimation, idleAnimation.speedAnimation);
@@ -62,13 +85,13 @@ public class AnimationManager : Behaviour
     public void Idle2()
     {
         Play(idleAnimation2, idleAnimation2.speedAnimation);
-        if (T(idleAnimation2) > 0.95f) animationState = Idle;
+        if (T(idleAnimation2) > 0.95f) animationState = IdleState;
     }
 
     public void Select()
     {
         Play(selectAnimation, selectAnimation.speedAnimation);
-        if (T(selectAnimation) > 0.99f) animationState = Idle;
+        if (T(selectAnimation) > 0.99f) animationState = IdleState;
     }
 
     public void Run()
@@ -82,47 +105,47 @@ public class AnimationManager : Behaviour
     public void TurnLeft()
     {
         Play(turnLeftAnimation, turnLeftAnimation.speedAnimation);
-        if (T(turnLeftAnimation) > 0.95f) animationState = Run;
+        if (T(turnLeftAnimation) > 0.95f) animationState = RunState;
     }
 
     public void TurnRight()
     {
         Play(turnRightAnimation, turnRightAnimation.speedAnimation);
-        if (T(turnRightAnimation) > 0.95f) animationState = Run;
+        if (T(turnRightAnimation) > 0.95f) animationState = RunState;
     }
 
     public void Roll()
     {
         Play(rollAnimation, rollAnimation.speedAnimation);
-        if (T(rollAnimation) >= 1.0f) animationState = Run;
+        if (T(rollAnimation) >= 1.0f) animationState = RunState;
     }
 
     public void JumpStart()
     {
         Play(jumpStartAnimation, null);
         float t = T(jumpStartAnimation);
-        if (t > 0.9f && Controller.iJump && Controller.doubleJump) animationState = JumpLoop;
-        else if (t > 0.95f) animationState = JumpEnd;
+        if (t > 0.9f && Controller.iJump && Controller.doubleJump) animationState = JumpLoopState;
+        else if (t > 0.95f) animationState = JumpEndState;
     }
 
     public void JumpStart2()
     {
         Play(jumpStartAnimation2, jumpStartAnimation2.speedAnimation);
         float t = T(jumpStartAnimation2);
-        if (t > 0.9f && Controller.iJump) animationState = JumpLoop;
-        else if (t > 0.95f) animationState = JumpEnd;
+        if (t > 0.9f && Controller.iJump) animationState = JumpLoopState;
+        else if (t > 0.95f) animationState = JumpEndState;
     }
 
     public void JumpLoop()
     {
         Play(jumpLoopAnimation, jumpLoopAnimation.speedAnimation);
-        if (T(jumpLoopAnimation) > 0.95f) animationState = JumpEnd;
+        if (T(jumpLoopAnimation) > 0.95f) animationState = JumpEndState;
     }
 
     public void JumpEnd()
     {
         Play(jumpEndAnimation, null);
-        if (T(jumpEndAnimation) > 0.9f || (cc != null && cc.isGrounded)) animationState = Run;
+        if (T(jumpEndAnimation) > 0.9f || (cc != null && cc.isGrounded)) animationState = RunState;
     }
 
     public void Die() => Play(dieAnimation, dieAnimation.speedAnimation);
@@ -132,7 +155,7 @@ public class AnimationManager : Behaviour
     public void FlyUp()
     {
         Play(flyUpAnimation, flyUpAnimation.speedAnimation);
-        if (T(flyUpAnimation) > 0.95f) animationState = Fly;
+        if (T(flyUpAnimation) > 0.95f) animationState = FlyState;
     }
 
     public void Fly()
@@ -146,13 +169,13 @@ public class AnimationManager : Behaviour
     public void FlyLeft()
     {
         Play(flyLeftAnimation, flyLeftAnimation.speedAnimation);
-        if (T(flyLeftAnimation) > 0.95f) animationState = Fly;
+        if (T(flyLeftAnimation) > 0.95f) animationState = FlyState;
     }
 
     public void FlyRight()
     {
         Play(flyRightAnimation, flyRightAnimation.speedAnimation);
-        if (T(flyRightAnimation) > 0.95f) animationState = Fly;
+        if (T(flyRightAnimation) > 0.95f) animationState = FlyState;
     }
 
     // ---- clip player access ----

@@ -21,18 +21,18 @@ public partial class Controller
         {
             curPosition = -swipeDistance;
             Sound("Swipe");
-            Anim.animationState = iFly ? Anim.FlyLeft : Anim.TurnLeft;
+            Anim.animationState = iFly ? Anim.FlyLeftState : Anim.TurnLeftState;
         }
         else if (curPosition == swipeDistance)
         {
             curPosition = 0f;
             Sound("Swipe");
-            Anim.animationState = iFly ? Anim.FlyLeft : Anim.TurnLeft;
+            Anim.animationState = iFly ? Anim.FlyLeftState : Anim.TurnLeftState;
         }
         else if (curPosition == -swipeDistance && !iFly && !iJump)
         {
             Sound("Hit");
-            Anim.animationState = Anim.TurnRight;
+            Anim.animationState = Anim.TurnRightState;
         }
         yield return Wait.Seconds(LaneRoutineSeconds);
         gPower = 1;
@@ -44,18 +44,18 @@ public partial class Controller
         {
             curPosition = swipeDistance;
             Sound("Swipe");
-            Anim.animationState = iFly ? Anim.FlyRight : Anim.TurnRight;
+            Anim.animationState = iFly ? Anim.FlyRightState : Anim.TurnRightState;
         }
         else if (curPosition == -swipeDistance)
         {
             curPosition = 0f;
             Sound("Swipe");
-            Anim.animationState = iFly ? Anim.FlyRight : Anim.TurnRight;
+            Anim.animationState = iFly ? Anim.FlyRightState : Anim.TurnRightState;
         }
         else if (curPosition == swipeDistance && !iFly && !iJump)
         {
             Sound("Hit");
-            Anim.animationState = Anim.TurnLeft;
+            Anim.animationState = Anim.TurnLeftState;
         }
         yield return Wait.Seconds(LaneRoutineSeconds);
         gPower = 1;
@@ -68,7 +68,7 @@ public partial class Controller
             if (Mover.isGrounded && !doubleJump)
             {
                 int r = Random.Range(0, 3);
-                Anim.animationState = r == 1 ? Anim.JumpStart2 : Anim.JumpStart;
+                Anim.animationState = r == 1 ? Anim.JumpStart2State : Anim.JumpStartState;
                 moveDirection.Y = jumpHeight;
                 iJump = true;
                 Sound("Swipe");
@@ -76,7 +76,7 @@ public partial class Controller
             }
             if (doubleJump)
             {
-                Anim.animationState = Anim.JumpStart;
+                Anim.animationState = Anim.JumpStartState;
                 moveDirection.Y = jumpHeight;
                 jumpUsed += 1;
                 Sound("Swipe");
@@ -97,7 +97,7 @@ public partial class Controller
             gPower = 1;
             iRoll = true;
             if (ShadowPlane != null) ShadowPlane.transform.LocalScale = RollShadowScale;
-            Anim.animationState = Anim.Roll;
+            Anim.animationState = Anim.RollState;
         }
         else if (!Mover.isGrounded && !iFly)
         {
@@ -119,12 +119,12 @@ public partial class Controller
         kd = Random.Range(0, 3);
         if (kd == 2)
         {
-            Anim.animationState = Anim.Die2;
+            Anim.animationState = Anim.Die2State;
             dieEffect?.SetActive(true);
         }
         else
         {
-            Anim.animationState = Anim.Die;
+            Anim.animationState = Anim.DieState;
         }
         yield return Wait.Seconds(DeathRoutineSeconds);
     }

@@ -128,7 +128,7 @@ public partial class Controller : Behaviour
             shieldEffect?.SetActive(true);
             if (!animPlaySaving)
             {
-                Anim.animationState = Anim.Run;
+                Anim.animationState = Anim.RunState;
                 animPlaySaving = true;
             }
             if (savingTime > ShieldSeconds)
@@ -172,7 +172,7 @@ public partial class Controller : Behaviour
         }
 
         if (!Mover.isGrounded && !iJump && !iFly)
-            Anim.animationState = Anim.JumpEnd;
+            Anim.animationState = Anim.JumpEndState;
 
         if (iMagnet)
         {
@@ -285,7 +285,7 @@ public partial class Controller : Behaviour
     public void FlyAnim()
     {
         flyAnimation = true;
-        Anim.animationState = Anim.FlyUp;
+        Anim.animationState = Anim.FlyUpState;
     }
 
     public void StartEffect()

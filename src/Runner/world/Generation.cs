@@ -45,6 +45,12 @@ public class Generation : Behaviour
         tPlayer = FindWithTag(Tags.Player) ?? throw new InvalidOperationException("Generation found no object tagged \"Player\".");
         tPlayer.transform.Position = startPosition;
 
+        // Every segment comes from a pool made ready now, so none is cloned while the run plays: as many trees of
+        // each template as a chain can hold at once (its length, and one more for the frame that lays a segment
+        // while the passed one is still going). The floor is only laid here.
+        foreach (var t in buildPrefs) Engine.KeepPooled(t, BuildingCount + 1);
+        foreach (var t in obstraclePrefs) Engine.KeepPooled(t, ObstacleCount + 1);
+
         for (int i = 0; i < BuildingCount; i++)
         {
             newPosition.Z = buildLength * i + startPosition.Z;

@@ -13,7 +13,7 @@ public class PoolTests
     /// runner meets: every segment as it is laid (template, place, the coin line and power-up it offers), and once a
     /// second the runner's place, the coins, the collectible counts and the random draws so far. A crash restarts.
     /// </summary>
-    static (List<string> Trace, int Reused) Play(bool pooling, int seed, float minutes)
+    static (List<string> Trace, int Reused, int ClonedInPlay) Play(bool pooling, int seed, float minutes)
     {
         var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create(), Seed = seed });
         host.Engine.Pooling = pooling;
@@ -21,7 +21,8 @@ public class PoolTests
         var pilot = new Autopilot(host.Engine);
         var trace = new List<string>();
         var seen = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
-        int reused = 0;
+        int reused = 0, clonedInPlay = 0, runFrames = 0;
+        var made = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
         GameObject? lastOb = null, lastBuilding = null;
         int frames = (int)(minutes * 60 * 60);
         for (int i = 0; i < frames; i++)
@@ -32,10 +33,20 @@ public class PoolTests
                 host.LoadScene(MainScene.Name);
                 pilot = new Autopilot(host.Engine);
                 lastOb = lastBuilding = null;
+                runFrames = 0;
             }
             pilot.Steer();
             host.RunFrame(1f / 60f);
             var g = host.FindComponent<Generation>()!;
+            // After its first second a run's pools are full: a segment that needed a new tree then was cloned in play.
+            if (runFrames++ == 60) made.Clear();
+            if (runFrames > 60)
+                foreach (var t in g.buildPrefs.Concat(g.obstraclePrefs))
+                {
+                    int now = host.Engine.PoolMade(t);
+                    if (made.TryGetValue(t, out var before) && now > before) clonedInPlay++;
+                    made[t] = now;
+                }
             if (!ReferenceEquals(g.obstracles[^1], lastOb))
             {
                 lastOb = g.obstracles[^1];
@@ -56,7 +67,7 @@ public class PoolTests
                     $"{i}: runner {p.X:R} {p.Y:R} {p.Z:R} coins {GameControll.coin} items {counts} draws {host.Engine.Random.Draws} objects {host.Engine.Objects.Count}"));
             }
         }
-        return (trace, reused);
+        return (trace, reused, clonedInPlay);
     }
 
     static string Describe(GameObject segment)
@@ -83,11 +94,39 @@ public class PoolTests
     [InlineData(5)]
     public void A_seed_lays_the_same_street_and_run_with_and_without_the_pool(int seed)
     {
-        var (fresh, freshReused) = Play(pooling: false, seed, minutes: 4f);
-        var (pooled, pooledReused) = Play(pooling: true, seed, minutes: 4f);
+        var (fresh, freshReused, _) = Play(pooling: false, seed, minutes: 4f);
+        var (pooled, pooledReused, clonedInPlay) = Play(pooling: true, seed, minutes: 4f);
         Assert.Equal(0, freshReused);
         Assert.True(pooledReused > 50, $"only {pooledReused} segments came out of the pool");
+        // The pools were filled as the run began (no creation, start or random draw of their own): no segment was cloned later.
+        Assert.Equal(0, clonedInPlay);
         Assert.Equal(fresh.Count, pooled.Count);
         for (int i = 0; i < fresh.Count; i++) Assert.Equal(fresh[i], pooled[i]);
+    }
+
+    [Fact]
+    public void Turning_the_obstacle_cues_on_during_a_run_puts_them_on_segments_that_come_from_the_pool()
+    {
+        var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create(), Seed = 11 });
+        host.LoadScene(MainScene.Name);
+        var pilot = new Autopilot(host.Engine);
+        void Play(float seconds)
+        {
+            for (int i = 0; i < seconds * 60 && !Controller.iDie; i++)
+            {
+                pilot.Steer();
+                host.RunFrame(1f / 60f);
+            }
+        }
+        Play(20f);
+        host.Engine.Options.ObstacleCues = true;
+        Play(40f);
+        Assert.False(Controller.iDie);
+        var cues = host.FindComponent<ObstacleCues>()!;
+        var blocks = new List<GameObject>();
+        host.Engine.FindAllWithTag(Tags.Blocks, blocks);
+        Assert.NotEmpty(blocks);
+        foreach (var b in blocks)
+            Assert.True(b.transform.Find(cues.cueName)?.gameObject.activeSelf == true, $"{b.name} at {b.transform.Position.Z} has no cue");
     }
 }

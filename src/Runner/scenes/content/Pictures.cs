@@ -48,6 +48,35 @@ public static class Pictures
     static readonly Lazy<Texture> pause = Make("pause", PaintPause);
     static readonly Lazy<Texture> countdownRing = Make("countdown ring", PaintCountdownRing);
 
+    /// <summary>
+    /// Queues the painting of every picture the scenes show (see <see cref="ContentWork"/>), the menu's first, and
+    /// returns at once. A picture asked for while it is being painted waits for it; one asked for before its turn is
+    /// painted there and then. Painting is the same wherever it runs, so the pictures are too.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        PrepareMenuInBackground();
+        PrepareRunInBackground();
+    }
+
+    /// <summary>Queues the menu's pictures: its balance, upgrades, missions, settings gear and the house ads.</summary>
+    public static void PrepareMenuInBackground() => Queue(
+        () => Coin, () => Magnet, () => Boots, () => Carpet, () => Star, () => Book, () => Pipe, () => Emerald,
+        () => Gold, () => Kalyan, () => Rubin, () => Urna, () => Vaza, () => SettingsPanel.Gear,
+        () => HouseAds.Fez, () => HouseAds.Gift, () => Lamp);
+
+    /// <summary>Queues the run's pictures: its HUD, the save-me ring and the first run's guide.</summary>
+    public static void PrepareRunInBackground() => Queue(
+        () => Coin, () => Lamp, () => Pause, () => CountdownRing, () => Magnet, () => Carpet, () => Boots, () => Star,
+        () => MagnetFill, () => CarpetFill, () => BootsFill, () => StarFill,
+        () => GuidePictures.JumpKey, () => GuidePictures.JumpSwipe, () => GuidePictures.RollKey, () => GuidePictures.RollSwipe,
+        () => GuidePictures.LeftKey, () => GuidePictures.RightKey, () => GuidePictures.SideSwipe);
+
+    static void Queue(params Func<Texture>[] pictures)
+    {
+        foreach (var paint in pictures) _ = ContentWork.Run(paint);
+    }
+
     public static Texture Coin => coin.Value;
     public static Texture Lamp => lamp.Value;
     public static Texture Magnet => magnet.Value;

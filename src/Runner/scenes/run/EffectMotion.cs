@@ -25,13 +25,18 @@ public sealed class EffectMotion : Behaviour
     public bool shrink = true;
 
     float age;
-    List<(Transform Piece, Vector3 Start, Vector3 Scale)>? pieces;
+    // Filled afresh at each start; an effect that comes back from the pool keeps its list.
+    List<(Transform Piece, Vector3 Start, Vector3 Scale)> pieces = new();
 
     protected internal override void OnStart()
     {
-        pieces = new();
-        foreach (var c in transform.Children)
+        pieces.Clear();
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
             pieces.Add((c, c.LocalPosition, c.LocalScale));
+        }
     }
 
     protected internal override void OnFrame()
@@ -39,7 +44,7 @@ public sealed class EffectMotion : Behaviour
         float dt = Time.FrameTime;
         age += dt;
         float left = shrink ? Maths.Clamp01(1f - age / MathF.Max(0.01f, life)) : 1f;
-        foreach (var (piece, start, scale) in pieces!)
+        foreach (var (piece, start, scale) in pieces)
         {
             if (piece.gameObject.IsDestroyed) continue;
             var outwards = start.LengthSquared() > 1e-6f ? Vector3.Normalize(start) : Vector3.Zero;

@@ -41,13 +41,25 @@ public static class SoundBank
         new(() => Made(name, make, voices));
 
     static AudioClip Made(string name, Func<float[]> make, int voices = AudioClip.DefaultVoices) =>
-        new(name, Task.Run(make), Synth.Rate, voices);
+        new(name, ContentWork.Run(make), Synth.Rate, voices);
 
     /// <summary>Starts making every sound on worker threads, the menu's first; returns at once.</summary>
     public static void PrepareInBackground()
     {
+        PrepareMenuInBackground();
+        PrepareRunInBackground();
+    }
+
+    /// <summary>Queues the menu's tune and effects (see <see cref="ContentWork"/>); returns at once.</summary>
+    public static void PrepareMenuInBackground()
+    {
         _ = MenuMusic;
         _ = MenuSounds;
+    }
+
+    /// <summary>Queues the street tune and the run's effects (see <see cref="ContentWork"/>); returns at once.</summary>
+    public static void PrepareRunInBackground()
+    {
         _ = Music;
         _ = Effects;
     }

@@ -1,0 +1,103 @@
+using System.Globalization;
+using Raylib_cs;
+
+namespace Runner.Desktop;
+
+/// <summary>
+/// Under --stats: what the interface hands the graphics library each frame. Texture switches are where the
+/// library's batch splits into another draw call; pixels are the area of every quad drawn, once per layer, which is
+/// what a software renderer pays for. Counting costs nothing while the painter has no counts to fill.
+/// </summary>
+public sealed class UiPaintCounts
+{
+    long frames, widgets, texts, outlined, glyphQuads, shapes, pictures, switches;
+    double pixels;
+    uint lastTexture;
+
+    public long Frames => frames;
+
+    /// <summary>Texture switches per frame: the draw calls the interface adds.</summary>
+    public double TextureSwitchesPerFrame => frames == 0 ? 0 : switches / (double)frames;
+
+    /// <summary>Area of all quads drawn per frame, in pixels, once per layer.</summary>
+    public double PixelsPerFrame => frames == 0 ? 0 : pixels / frames;
+
+    public double GlyphQuadsPerFrame => frames == 0 ? 0 : glyphQuads / (double)frames;
+
+    /// <summary>Something is drawn with this texture next; a different one than the last starts a new draw call.</summary>
+    public void Uses(uint texture)
+    {
+        if (texture == lastTexture) return;
+        switches++;
+        lastTexture = texture;
+    }
+
+    public void Widget() => widgets++;
+
+    /// <summary>A plain or rounded box of this size, drawn with the library's shapes texture.</summary>
+    public void Shape(float width, float height)
+    {
+        Uses(Raylib.GetShapesTexture().Id);
+        shapes++;
+        pixels += Math.Max(0f, width) * Math.Max(0f, height);
+    }
+
+    /// <summary>A rounded outline of this thickness around a box of this size.</summary>
+    public void Ring(float width, float height, float thickness)
+    {
+        Uses(Raylib.GetShapesTexture().Id);
+        shapes++;
+        pixels += 2 * (Math.Max(0f, width) + Math.Max(0f, height)) * thickness;
+    }
+
+    public void Picture(uint texture, float width, float height)
+    {
+        Uses(texture);
+        pictures++;
+        pixels += Math.Max(0f, width) * Math.Max(0f, height);
+    }
+
+    /// <summary>A text drawn <paramref name="layers"/> times over (nine with its outline), each letter as one quad of its glyph's size.</summary>
+    public void Text(Font font, ReadOnlySpan<char> s, int layers)
+    {
+        Uses(font.Texture.Id);
+        texts++;
+        if (layers > 1) outlined++;
+        unsafe
+        {
+            foreach (var ch in s)
+            {
+                if (ch is ' ' or '\t' or '\n') continue;
+                var r = font.Recs[Raylib.GetGlyphIndex(font, ch)];
+                glyphQuads += layers;
+                pixels += (double)(r.Width + 2 * font.GlyphPadding) * (r.Height + 2 * font.GlyphPadding) * layers;
+            }
+        }
+    }
+
+    /// <summary>An outlined text drawn from its one picture of all layers.</summary>
+    public void Layer(uint texture, float width, float height)
+    {
+        Uses(texture);
+        texts++;
+        outlined++;
+        pictures++;
+        pixels += Math.Max(0f, width) * Math.Max(0f, height);
+    }
+
+    public void FrameDone()
+    {
+        frames++;
+        // Each frame's batch starts afresh after the world, which draws with textures of its own.
+        lastTexture = 0;
+    }
+
+    public string Format()
+    {
+        if (frames == 0) return "interface painting: nothing drawn";
+        double f = frames;
+        return string.Format(CultureInfo.InvariantCulture,
+            "interface painting per frame: {0:0} widgets, {1:0} texts ({2:0} outlined), {3:0} glyph quads, {4:0} boxes, {5:0} pictures, {6:0} texture switches, {7:0} pixels filled",
+            widgets / f, texts / f, outlined / f, glyphQuads / f, shapes / f, pictures / f, switches / f, pixels / f);
+    }
+}
