@@ -23,10 +23,14 @@ namespace Runner.Bench;
 ///
 /// Run: <c>dotnet run -c Release --project bench/Runner.Bench -- --soak [minutes] [--seed N] [--where]</c>
 ///
-/// <c>--where</c> also names what steady frames allocate: an in-process listener on the runtime's allocation
-/// sampling events (about one event per 100 KiB allocated, naming the type of the object that crossed the mark)
-/// counts the game thread's samples that land inside steady frames by type and by phase, and the frames that
-/// allocated are listed. The samples are a sample: a source of a few bytes a minute may never be named, the
+/// It also gives each run's start (the load frame and the first second: bytes, worst frame, collections) and, per
+/// pooled template, how many trees the pool held at most (what <see cref="Engine.KeepPooled"/> should keep).
+///
+/// <c>--where</c> also names what steady frames allocate: bytes and time are counted step by step (each
+/// behaviour's step, each routine step and delayed call, the physics step; a step's inner steps are counted apart),
+/// the slow frames list their slowest steps, and an in-process listener on the runtime's allocation sampling
+/// events (about one event per 100 KiB allocated, naming the type of the object that crossed the mark) counts the
+/// game thread's samples that land inside steady frames by type; the frames that allocated are listed by phase. The samples are a sample: a source of a few bytes a minute may never be named, the
 /// phase and frame lists are exact. The listener allocates on its own thread, so with <c>--where</c> the
 /// collection counts and times are not the game's own; measure those without it.
 ///

@@ -496,6 +496,7 @@ public sealed class DesktopHost : IDisposable
         input.Clicks = null;
         foreach (var s in signals) s.Dispose();
         signals.Clear();
+        ui?.Dispose();
         ui = null;
         world?.Dispose();
         fonts?.Dispose();

@@ -75,6 +75,16 @@ public sealed class UiPaintCounts
         }
     }
 
+    /// <summary>An outlined text drawn from its one picture of all layers.</summary>
+    public void Layer(uint texture, float width, float height)
+    {
+        Uses(texture);
+        texts++;
+        outlined++;
+        pictures++;
+        pixels += Math.Max(0f, width) * Math.Max(0f, height);
+    }
+
     public void FrameDone()
     {
         frames++;

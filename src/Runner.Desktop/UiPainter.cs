@@ -12,7 +12,7 @@ namespace Runner.Desktop;
 /// Paints the engine's widgets over the 3D view, back to front as the UI system lays them out:
 /// images (picture or plain box, rounded corners, partial fills), texts, scroll bars, button tints.
 /// </summary>
-public sealed unsafe class UiPainter
+public sealed unsafe class UiPainter : IDisposable
 {
     const int RlQuads = 0x0007;
     const int RoundSegments = 8;
@@ -24,6 +24,12 @@ public sealed unsafe class UiPainter
         public byte[] Bytes = new byte[64];
         public int MeasuredPx = -1;
         public Vector2 Size;
+
+        // An outlined text that stays the same from one frame to the next is drawn from one picture of all its layers.
+        public readonly TextLayerKey LayerKey = new();
+        public bool LayerReady, LayerRefused;
+        public TextLayer? Layer;
+        public Texture2D LayerTexture;
     }
 
     readonly TextureCache textures;
@@ -313,6 +319,13 @@ public sealed unsafe class UiPainter
             {
                 float o = MathF.Max(1f, MathF.Round(size / 16f));
                 var oc = ToRaylib(OutlineColor with { A = OutlineColor.A * text.color.A });
+                if (LayerOf(e, s, font, size, px, (int)o, oc, ToRaylib(text.color)) is { } layer)
+                {
+                    var at = new Rectangle(pos.X + layer.OriginX, pos.Y + layer.OriginY, layer.Width, layer.Height);
+                    Raylib.DrawTexturePro(e.LayerTexture, new Rectangle(0, 0, layer.Width, layer.Height), at, Vector2.Zero, 0f, RColor.White);
+                    Counts?.Layer(e.LayerTexture.Id, layer.Width, layer.Height);
+                    return;
+                }
                 for (int dx = -1; dx <= 1; dx++)
                     for (int dy = -1; dy <= 1; dy++)
                         if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, sp, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
@@ -330,10 +343,118 @@ public sealed unsafe class UiPainter
     /// </summary>
     static Font WithoutGlyphMargin(Font font) => font with { GlyphPadding = 0 };
 
+    /// <summary>
+    /// The one-picture form of an outlined text, once it has been drawn the same (letters, size, colour) two frames
+    /// running; null while it is changing, and for what the picture cannot stand for (the built-in font, several lines).
+    /// </summary>
+    TextLayer? LayerOf(TextEntry e, ReadOnlySpan<char> s, Font font, float size, int px, int outline, RColor outlineColor, RColor color)
+    {
+        if (fonts.UsesBuiltIn) return null;
+        if (e.LayerKey.See(s, px, (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24)) == LayerState.Changed)
+        {
+            e.LayerReady = false;
+            e.LayerRefused = false;
+            return null;
+        }
+        if (e.LayerReady) return e.Layer;
+        if (e.LayerRefused) return null;
+        if ((int)size != font.BaseSize || !LayOut(font, s, stamps))
+        {
+            e.LayerRefused = true;
+            return null;
+        }
+        Span<TextPass> passes = stackalloc TextPass[9];
+        int n = 0;
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+                if (dx != 0 || dy != 0) passes[n++] = new TextPass(dx * outline, dy * outline, outlineColor.R, outlineColor.G, outlineColor.B, outlineColor.A);
+        passes[n++] = new TextPass(0, 0, color.R, color.G, color.B, color.A);
+        var layer = e.Layer ??= new TextLayer();
+        int oldW = layer.Width, oldH = layer.Height;
+        layer.Compose(stamps, passes[..n]);
+        stamps.Clear();
+        if (layer.Width == 0)
+        {
+            e.LayerRefused = true;
+            return null;
+        }
+        fixed (byte* p = layer.Pixels)
+        {
+            if (e.LayerTexture.Id != 0 && oldW == layer.Width && oldH == layer.Height) Raylib.UpdateTexture(e.LayerTexture, p);
+            else
+            {
+                if (e.LayerTexture.Id != 0) Raylib.UnloadTexture(e.LayerTexture);
+                var image = new Image { Data = p, Width = layer.Width, Height = layer.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.LayerTexture = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(e.LayerTexture, TextureFilter.Point);
+                Raylib.SetTextureWrap(e.LayerTexture, TextureWrap.Clamp);
+            }
+        }
+        e.LayerReady = e.LayerTexture.Id != 0;
+        return e.LayerReady ? layer : null;
+    }
+
+    readonly List<GlyphStamp> stamps = new();
+    // By the font's texture, glyph table and size: a font let go and another loaded may reuse the first two.
+    readonly Dictionary<(uint Texture, nint Glyphs, int Size), GlyphBitmap?[]> glyphBitmaps = new();
+
+    /// <summary>
+    /// Where the library's text drawing puts each letter of a one-line text, from the text's position, for a font drawn at
+    /// its own size without the glyph margin; false when a letter's picture is not the plain coverage this can copy.
+    /// </summary>
+    bool LayOut(Font font, ReadOnlySpan<char> s, List<GlyphStamp> into)
+    {
+        into.Clear();
+        var key = (font.Texture.Id, (nint)font.Glyphs, font.BaseSize);
+        if (!glyphBitmaps.TryGetValue(key, out var bitmaps)) glyphBitmaps[key] = bitmaps = new GlyphBitmap?[font.GlyphCount];
+        int pen = 0;
+        foreach (var rune in s.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n') return false;
+            int index = Raylib.GetGlyphIndex(font, cp);
+            var glyph = font.Glyphs[index];
+            if (cp != ' ' && cp != '\t')
+            {
+                var bitmap = bitmaps[index] ??= BitmapOf(glyph.Image);
+                if (bitmap == null) return false;
+                into.Add(new GlyphStamp(pen + glyph.OffsetX, glyph.OffsetY, bitmap));
+            }
+            pen += glyph.AdvanceX == 0 ? (int)font.Recs[index].Width : glyph.AdvanceX;
+        }
+        return true;
+    }
+
+    /// <summary>A glyph's picture as kept by the library (white, with the coverage in its alpha), or null for any other kind.</summary>
+    static GlyphBitmap? BitmapOf(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+        var src = (byte*)image.Data;
+        var alpha = new byte[image.Width * image.Height];
+        for (int i = 0; i < alpha.Length; i++)
+        {
+            if (src[2 * i] != 255 && src[2 * i + 1] != 0) return null;
+            alpha[i] = src[2 * i + 1];
+        }
+        return new GlyphBitmap(image.Width, image.Height, alpha);
+    }
+
     void PruneTexts()
     {
-        foreach (var t in texts.Keys)
-            if (t.gameObject.IsDestroyed) texts.Remove(t);
+        foreach (var (t, e) in texts)
+            if (t.gameObject.IsDestroyed)
+            {
+                if (e.LayerTexture.Id != 0) Raylib.UnloadTexture(e.LayerTexture);
+                texts.Remove(t);
+            }
+    }
+
+    /// <summary>Frees the text pictures (before the window closes).</summary>
+    public void Dispose()
+    {
+        foreach (var e in texts.Values)
+            if (e.LayerTexture.Id != 0) Raylib.UnloadTexture(e.LayerTexture);
+        texts.Clear();
     }
 
     public static RColor ToRaylib(PColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

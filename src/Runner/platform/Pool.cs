@@ -73,6 +73,14 @@ internal sealed class PooledTree
         parentOf[0] = -1;
         for (int i = 1; i < Sources.Length; i++) parentOf[i] = Array.IndexOf(Sources, Sources[i].transform.Parent!.gameObject, 0, i);
         held = new object?[fields];
+        // The copiers and field accessors are compiled on their first call: call each once now, while the pool is
+        // filled, not in the frame that first remakes the tree. On a fresh copy they change nothing: it holds the
+        // template's values already, and each field gets back what it holds.
+        for (int j = 0; j < copyComponents.Length; j++)
+        {
+            copiers[j](sourceComponents[j], copyComponents[j]);
+            foreach (var f in plans[j]) f.Set(copyComponents[j], f.Get(copyComponents[j]));
+        }
         // As a clone does: every component's references pointed into the tree, then its own repairs.
         for (int j = 0; j < copyComponents.Length; j++) Cloner.Remap(copyComponents[j], plans[j], Map, made[j], held, firstHeld[j], again: false);
         Root.Pooled = this;

@@ -1,0 +1,183 @@
+using Runner.Desktop;
+
+namespace Runner.Tests.Desktop;
+
+public class TextLayerTests
+{
+    /// <summary>A glyph of this size with coverage rising to the middle, empty at the corners.</summary>
+    static GlyphBitmap Glyph(int w, int h)
+    {
+        var a = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int edge = Math.Min(Math.Min(x, w - 1 - x), Math.Min(y, h - 1 - y));
+                a[y * w + x] = (byte)Math.Min(255, edge * 90);
+            }
+        return new GlyphBitmap(w, h, a);
+    }
+
+    static TextPass[] OutlinedPasses(int o, byte outlineAlpha, byte textAlpha)
+    {
+        var passes = new List<TextPass>();
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+                if (dx != 0 || dy != 0) passes.Add(new TextPass(dx * o, dy * o, 13, 8, 5, outlineAlpha));
+        passes.Add(new TextPass(0, 0, 255, 214, 64, textAlpha));
+        return passes.ToArray();
+    }
+
+    /// <summary>What the screen shows after drawing each pass of each letter over a background, one after another, in bytes.</summary>
+    static byte[] DrawnInTurn(IReadOnlyList<GlyphStamp> letters, TextPass[] passes, int w, int h, Func<int, int, (byte, byte, byte)> background)
+    {
+        var screen = new float[w * h * 3];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var (r, g, b) = background(x, y);
+                screen[(y * w + x) * 3] = r;
+                screen[(y * w + x) * 3 + 1] = g;
+                screen[(y * w + x) * 3 + 2] = b;
+            }
+        foreach (var p in passes)
+            foreach (var l in letters)
+                for (int y = 0; y < l.Bitmap.Height; y++)
+                    for (int x = 0; x < l.Bitmap.Width; x++)
+                    {
+                        float a = l.Bitmap.Alpha[y * l.Bitmap.Width + x] / 255f * (p.A / 255f);
+                        int i = ((l.Y + p.Dy + y) * w + l.X + p.Dx + x) * 3;
+                        byte[] c = [p.R, p.G, p.B];
+                        for (int k = 0; k < 3; k++) screen[i + k] = MathF.Round(c[k] * a + screen[i + k] * (1 - a));
+                    }
+        return screen.Select(v => (byte)v).ToArray();
+    }
+
+    /// <summary>What the screen shows after laying the layer's picture over the same background once.</summary>
+    static byte[] DrawnAsLayer(TextLayer layer, int atX, int atY, int w, int h, Func<int, int, (byte, byte, byte)> background)
+    {
+        var screen = new byte[w * h * 3];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var (r, g, b) = background(x, y);
+                byte[] c = [r, g, b];
+                int lx = x - atX - layer.OriginX, ly = y - atY - layer.OriginY;
+                if (lx >= 0 && ly >= 0 && lx < layer.Width && ly < layer.Height)
+                {
+                    int j = (ly * layer.Width + lx) * 4;
+                    float a = layer.Pixels[j + 3] / 255f;
+                    for (int k = 0; k < 3; k++) c[k] = (byte)MathF.Round(layer.Pixels[j + k] * a + c[k] * (1 - a));
+                }
+                for (int k = 0; k < 3; k++) screen[(y * w + x) * 3 + k] = c[k];
+            }
+        return screen;
+    }
+
+    public static TheoryData<string, int, byte, byte> Texts => new()
+    {
+        // Letters apart, a thin outline, everything opaque.
+        { "apart", 1, 191, 255 },
+        // Letters overlapping each other, as bold letters do, and a thicker outline.
+        { "overlapping", 2, 191, 255 },
+        // A text fading out: the outline and the letters half transparent.
+        { "fading", 1, 96, 128 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void The_picture_laid_once_shows_what_the_layers_drawn_in_turn_show(string name, int outline, byte outlineAlpha, byte textAlpha)
+    {
+        var g = Glyph(9, 12);
+        int step = name == "overlapping" ? 7 : 11;
+        var letters = new List<GlyphStamp> { new(0, 2, g), new(step, 0, Glyph(8, 14)), new(2 * step, 3, g) };
+        var passes = OutlinedPasses(outline, outlineAlpha, textAlpha);
+        const int W = 48, H = 28, X = 6, Y = 6;
+        Func<int, int, (byte, byte, byte)> background = (x, y) => ((byte)(x * 5), (byte)(200 - y * 3), (byte)((x * y) % 256));
+        var placed = letters.Select(l => l with { X = l.X + X, Y = l.Y + Y }).ToList();
+
+        var layer = new TextLayer();
+        layer.Compose(letters, passes);
+
+        var inTurn = DrawnInTurn(placed, passes, W, H, background);
+        var once = DrawnAsLayer(layer, X, Y, W, H, background);
+        int worst = 0;
+        for (int i = 0; i < inTurn.Length; i++) worst = Math.Max(worst, Math.Abs(inTurn[i] - once[i]));
+        Assert.InRange(worst, 0, 3);
+    }
+
+    [Fact]
+    public void The_picture_spans_every_shifted_letter_and_is_clear_where_no_letter_reaches()
+    {
+        var g = Glyph(8, 8);
+        var layer = new TextLayer();
+        layer.Compose([new GlyphStamp(0, 0, g), new GlyphStamp(20, 4, g)], OutlinedPasses(2, 191, 255));
+
+        // From the outline's left and top shift to the right and bottom one.
+        Assert.Equal((-2, -2, 32, 16), (layer.OriginX, layer.OriginY, layer.Width, layer.Height));
+        // Between the two letters, beyond every outline copy, nothing is drawn.
+        int gap = ((6 - layer.OriginY) * layer.Width + (14 - layer.OriginX)) * 4;
+        Assert.Equal(0, layer.Pixels[gap + 3]);
+        // The middle of a letter is the letters' own colour, fully covering.
+        int middle = ((4 - layer.OriginY) * layer.Width + (4 - layer.OriginX)) * 4;
+        Assert.Equal(new byte[] { 255, 214, 64, 255 }, layer.Pixels[middle..(middle + 4)]);
+    }
+
+    [Fact]
+    public void A_text_with_no_letters_makes_no_picture()
+    {
+        var layer = new TextLayer();
+        layer.Compose([], OutlinedPasses(1, 191, 255));
+        Assert.Equal((0, 0), (layer.Width, layer.Height));
+    }
+
+    [Fact]
+    public void A_picture_made_again_for_other_letters_keeps_nothing_of_the_old_ones()
+    {
+        var wide = new List<GlyphStamp> { new(0, 0, Glyph(10, 12)), new(9, 1, Glyph(10, 12)), new(18, 0, Glyph(10, 12)) };
+        var narrow = new List<GlyphStamp> { new(0, 3, Glyph(7, 9)) };
+        var reused = new TextLayer();
+        reused.Compose(wide, OutlinedPasses(2, 191, 255));
+        reused.Compose(narrow, OutlinedPasses(1, 191, 255));
+        var fresh = new TextLayer();
+        fresh.Compose(narrow, OutlinedPasses(1, 191, 255));
+
+        Assert.Equal((fresh.OriginX, fresh.OriginY, fresh.Width, fresh.Height), (reused.OriginX, reused.OriginY, reused.Width, reused.Height));
+        int n = fresh.Width * fresh.Height * 4;
+        Assert.Equal(fresh.Pixels[..n], reused.Pixels[..n]);
+    }
+
+    public static TheoryData<string, (string Text, int Px, uint Color)[], LayerState[]> Frames => new()
+    {
+        { "new, then still", [("300", 32, 1), ("300", 32, 1), ("300", 32, 1)], [LayerState.Changed, LayerState.Steady, LayerState.Steady] },
+        { "a counter running", [("1", 32, 1), ("2", 32, 1), ("3", 32, 1)], [LayerState.Changed, LayerState.Changed, LayerState.Changed] },
+        { "the letters change back", [("a", 32, 1), ("a", 32, 1), ("b", 32, 1), ("a", 32, 1), ("a", 32, 1)],
+            [LayerState.Changed, LayerState.Steady, LayerState.Changed, LayerState.Changed, LayerState.Steady] },
+        { "a new size", [("a", 32, 1), ("a", 32, 1), ("a", 40, 1)], [LayerState.Changed, LayerState.Steady, LayerState.Changed] },
+        { "a new colour", [("a", 32, 1), ("a", 32, 1), ("a", 32, 2)], [LayerState.Changed, LayerState.Steady, LayerState.Changed] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public void A_picture_is_only_shown_for_a_text_that_held_still(string name, (string Text, int Px, uint Color)[] frames, LayerState[] expected)
+    {
+        _ = name;
+        var key = new TextLayerKey();
+        var seen = frames.Select(f => key.See(f.Text, f.Px, f.Color)).ToArray();
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
+    public void The_same_letters_set_anew_each_frame_still_count_as_still()
+    {
+        var key = new TextLayerKey();
+        char[] shown = ['7', '7', '7'];
+        key.See(shown, 32, 1);
+        // The text's own letters are rewritten in place (a counter): what the picture was made from is kept apart.
+        shown[2] = '8';
+        Assert.Equal(LayerState.Changed, key.See(shown, 32, 1));
+        Assert.Equal(LayerState.Steady, key.See(new string(shown), 32, 1));
+        // Longer than any text before, then shorter again.
+        Assert.Equal(LayerState.Changed, key.See(new string('9', 100), 32, 1));
+        Assert.Equal(LayerState.Changed, key.See("99", 32, 1));
+    }
+}
