@@ -72,11 +72,8 @@ public sealed class DesktopHost : IDisposable
                 context.Cancel = true;
                 signalledToQuit = true;
             }));
-        // The library's log goes through ours before anything of it starts; the sound device opens first, as the
-        // game is made with it.
+        // The library's log goes through ours before anything of it starts.
         RaylibLog.Install();
-        audio = RaylibAudioOutput.TryOpen();
-        LaunchTimeline.Mark("audio opened");
         var making = Task.Run(() => MakeGame(scenes, scene, opening, replay));
         GameHost? made;
         try
@@ -122,6 +119,9 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     GameHost? MakeGame(SceneRegistry scenes, string scene, Task<OpenedStore> opening, Replay? replay)
     {
+        // The sound device opens here too: it has nothing to do with the window, and the game is made with it.
+        audio = RaylibAudioOutput.TryOpen();
+        LaunchTimeline.Mark("audio opened");
         fonts = new FontCache(options.FontPath);
         var prefs = opening.GetAwaiter().GetResult().Prefs;
         if (prefs == null) return null;

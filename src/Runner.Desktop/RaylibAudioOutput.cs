@@ -25,14 +25,17 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     readonly AudioMixer mixer = new(Rate);
     readonly AudioStream stream;
 
-    /// <summary>Opens the audio device; null (after one line on the console) when there is none.</summary>
+    /// <summary>
+    /// Opens the audio device; null (after one line on the console) when there is none. Any thread may open it (the
+    /// launch does so while the window opens); the library's log must go through <see cref="RaylibLog"/> by then.
+    /// </summary>
     public static RaylibAudioOutput? TryOpen()
     {
         // Without a sound card the sound libraries each complain in their own words; the game says it once.
         QuietAlsa();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.QuietHere = true;
+        try { Raylib.InitAudioDevice(); }
+        finally { RaylibLog.QuietHere = false; }
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput();
         Console.WriteLine("No audio device: running silently.");
         return null;

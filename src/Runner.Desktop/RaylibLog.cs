@@ -12,6 +12,12 @@ public static unsafe class RaylibLog
 {
     static bool installed;
 
+    /// <summary>
+    /// Set on a thread while it opens something whose warnings the game sums up in words of its own (the sound
+    /// device): the library's lines below error level from that thread are dropped; other threads are not affected.
+    /// </summary>
+    [ThreadStatic] public static bool QuietHere;
+
     public static void Install()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -33,7 +39,7 @@ public static unsafe class RaylibLog
     {
         try
         {
-            if (level < (int)TraceLogLevel.Warning) return;
+            if (level < (int)TraceLogLevel.Warning || QuietHere && level < (int)TraceLogLevel.Error) return;
             var line = Line((TraceLogLevel)level, Logging.GetLogMessage((nint)text, (nint)args));
             if (line != null) Console.Error.WriteLine(line.ReplaceLineEndings(" "));
         }
