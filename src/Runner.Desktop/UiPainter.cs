@@ -28,7 +28,7 @@ public sealed unsafe class UiPainter : IDisposable
         // An outlined text that stays the same from one frame to the next is drawn from one picture of all its layers.
         public readonly TextLayerKey LayerKey = new();
         public bool LayerReady, LayerRefused;
-        public TextLayer? Layer;
+        public int LayerX, LayerY;
         public Texture2D LayerTexture;
     }
 
@@ -67,12 +67,22 @@ public sealed unsafe class UiPainter : IDisposable
         warmUpScales.Clear();
     }
 
+    /// <summary>Under --stats, told when the layout and the painting end.</summary>
+    public FramePhases? Phases { get; set; }
+
     /// <summary>Under --stats: what each frame's painting hands the graphics library; null otherwise.</summary>
     public UiPaintCounts? Counts { get; set; }
 
     public void Paint(Engine engine, int width, int height)
     {
         engine.Ui.Layout(width, height);
+        Phases?.Mark(FramePhase.Layout);
+        PaintDraws(engine, width, height);
+        Phases?.Mark(FramePhase.Ui);
+    }
+
+    void PaintDraws(Engine engine, int width, int height)
+    {
         var draws = engine.Ui.Draws;
         if (draws.Count == 0) return;
         Rlgl.DisableBackfaceCulling();
@@ -319,11 +329,12 @@ public sealed unsafe class UiPainter : IDisposable
             {
                 float o = MathF.Max(1f, MathF.Round(size / 16f));
                 var oc = ToRaylib(OutlineColor with { A = OutlineColor.A * text.color.A });
-                if (LayerOf(e, s, font, size, px, (int)o, oc, ToRaylib(text.color)) is { } layer)
+                if (HasLayer(e, s, font, size, px, (int)o, oc, ToRaylib(text.color)))
                 {
-                    var at = new Rectangle(pos.X + layer.OriginX, pos.Y + layer.OriginY, layer.Width, layer.Height);
-                    Raylib.DrawTexturePro(e.LayerTexture, new Rectangle(0, 0, layer.Width, layer.Height), at, Vector2.Zero, 0f, RColor.White);
-                    Counts?.Layer(e.LayerTexture.Id, layer.Width, layer.Height);
+                    var t = e.LayerTexture;
+                    var at = new Rectangle(pos.X + e.LayerX, pos.Y + e.LayerY, t.Width, t.Height);
+                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), at, Vector2.Zero, 0f, RColor.White);
+                    Counts?.Layer(t.Id, t.Width, t.Height);
                     return;
                 }
                 for (int dx = -1; dx <= 1; dx++)
@@ -344,24 +355,25 @@ public sealed unsafe class UiPainter : IDisposable
     static Font WithoutGlyphMargin(Font font) => font with { GlyphPadding = 0 };
 
     /// <summary>
-    /// The one-picture form of an outlined text, once it has been drawn the same (letters, size, colour) two frames
-    /// running; null while it is changing, and for what the picture cannot stand for (the built-in font, several lines).
+    /// Whether an outlined text is drawn from its one picture (made here when due): once it has been drawn the same
+    /// (letters, size, colour) two frames running; not while it is changing, nor where the picture cannot stand for it
+    /// (the built-in font, several lines).
     /// </summary>
-    TextLayer? LayerOf(TextEntry e, ReadOnlySpan<char> s, Font font, float size, int px, int outline, RColor outlineColor, RColor color)
+    bool HasLayer(TextEntry e, ReadOnlySpan<char> s, Font font, float size, int px, int outline, RColor outlineColor, RColor color)
     {
-        if (fonts.UsesBuiltIn) return null;
+        if (fonts.UsesBuiltIn) return false;
         if (e.LayerKey.See(s, px, (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24)) == LayerState.Changed)
         {
             e.LayerReady = false;
             e.LayerRefused = false;
-            return null;
+            return false;
         }
-        if (e.LayerReady) return e.Layer;
-        if (e.LayerRefused) return null;
+        if (e.LayerReady) return true;
+        if (e.LayerRefused) return false;
         if ((int)size != font.BaseSize || !LayOut(font, s, stamps))
         {
             e.LayerRefused = true;
-            return null;
+            return false;
         }
         Span<TextPass> passes = stackalloc TextPass[9];
         int n = 0;
@@ -369,18 +381,20 @@ public sealed unsafe class UiPainter : IDisposable
             for (int dy = -1; dy <= 1; dy++)
                 if (dx != 0 || dy != 0) passes[n++] = new TextPass(dx * outline, dy * outline, outlineColor.R, outlineColor.G, outlineColor.B, outlineColor.A);
         passes[n++] = new TextPass(0, 0, color.R, color.G, color.B, color.A);
-        var layer = e.Layer ??= new TextLayer();
-        int oldW = layer.Width, oldH = layer.Height;
+        // One composer for all texts: its buffers are only needed until the picture is uploaded.
+        var layer = composer;
         layer.Compose(stamps, passes[..n]);
         stamps.Clear();
         if (layer.Width == 0)
         {
             e.LayerRefused = true;
-            return null;
+            return false;
         }
+        e.LayerX = layer.OriginX;
+        e.LayerY = layer.OriginY;
         fixed (byte* p = layer.Pixels)
         {
-            if (e.LayerTexture.Id != 0 && oldW == layer.Width && oldH == layer.Height) Raylib.UpdateTexture(e.LayerTexture, p);
+            if (e.LayerTexture.Id != 0 && e.LayerTexture.Width == layer.Width && e.LayerTexture.Height == layer.Height) Raylib.UpdateTexture(e.LayerTexture, p);
             else
             {
                 if (e.LayerTexture.Id != 0) Raylib.UnloadTexture(e.LayerTexture);
@@ -391,8 +405,10 @@ public sealed unsafe class UiPainter : IDisposable
             }
         }
         e.LayerReady = e.LayerTexture.Id != 0;
-        return e.LayerReady ? layer : null;
+        return e.LayerReady;
     }
+
+    readonly TextLayer composer = new();
 
     readonly List<GlyphStamp> stamps = new();
     // By the font's texture, glyph table and size: a font let go and another loaded may reuse the first two.

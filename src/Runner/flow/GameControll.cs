@@ -149,7 +149,7 @@ public partial class GameControll : Behaviour
     {
         lCount = ProtectedPrefs.HasKey(SaveKeys.mLamp) ? ProtectedPrefs.GetInt(SaveKeys.mLamp) : 0;
         itemAbsorb.getLamp = false;
-        lamlCount!.text = lCount.ToString(CultureInfo.InvariantCulture);
+        lamlCount!.SetNumber(lCount);
     }
 
     /// <summary>The save-me button: spends a lamp and puts the runner back on its feet under the shield.</summary>

@@ -44,6 +44,7 @@ public class AnimationManager : Behaviour
 
     protected internal override void OnStart()
     {
+        MakeStates();
         animationState = isMenu ? Idle2State : RunState;
         cc = GetComponent<CharacterMover>();
         animationComponent = GetComponent<ClipPlayer>();
@@ -77,6 +78,28 @@ public class AnimationManager : Behaviour
     public AnimationHandle FlyState => flyState ??= Fly;
     public AnimationHandle FlyLeftState => flyLeftState ??= FlyLeft;
     public AnimationHandle FlyRightState => flyRightState ??= FlyRight;
+
+    /// <summary>Makes every state's delegate at the start, rather than the first time each is stored mid-run.</summary>
+    void MakeStates()
+    {
+        idleState ??= Idle;
+        idle2State ??= Idle2;
+        selectState ??= Select;
+        runState ??= Run;
+        turnLeftState ??= TurnLeft;
+        turnRightState ??= TurnRight;
+        rollState ??= Roll;
+        jumpStartState ??= JumpStart;
+        jumpStart2State ??= JumpStart2;
+        jumpLoopState ??= JumpLoop;
+        jumpEndState ??= JumpEnd;
+        dieState ??= Die;
+        die2State ??= Die2;
+        flyUpState ??= FlyUp;
+        flyState ??= Fly;
+        flyLeftState ??= FlyLeft;
+        flyRightState ??= FlyRight;
+    }
 
     // ---- the seventeen states ----
 

@@ -18,9 +18,10 @@ public class ClearView : Behaviour
 
     public GameObject? target;
 
-    readonly List<Collider> near = new();
-    readonly List<MeshRenderer> parts = new();
-    readonly List<MeshRenderer> hidden = new();
+    // Made with room for a crowded stretch of street, so they need not grow while the run goes on.
+    readonly List<Collider> near = new(256);
+    readonly List<MeshRenderer> parts = new(64);
+    readonly List<MeshRenderer> hidden = new(64);
 
     public override int StepOrder => 100;
 

@@ -31,6 +31,7 @@ public sealed class EffectMotion : Behaviour
     protected internal override void OnStart()
     {
         pieces.Clear();
+        pieces.EnsureCapacity(transform.ChildCount);
         var children = transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
