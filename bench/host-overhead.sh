@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Host overhead: the real "main" scene (game, UI, input, sound, drawing) against a bare raylib loop that
-# replays one of its frames' draw lists (same meshes, instances, shader, uniforms, camera) with nothing else.
-# Three alternating pairs in a 1280x720 virtual X server; prints each run's median and 99th percentile
-# frame time and the ratios real / bare.
+# Host overhead: the real "main" scene (game, UI, input, sound, drawing) against its bare replay, which plays
+# the same frames but times only the drawing of each frame's world (the same meshes, instances, shader,
+# uniforms and camera: clear, draw calls, show) with the game, the gathering, the sky and the interface left
+# out of the timing. Three alternating pairs in a 1280x720 virtual X server; prints each run's median and
+# 99th percentile frame time and the ratios real / bare.
 #   bash bench/host-overhead.sh [frames per run, default 1800]
 set -euo pipefail
 cd "$(dirname "$0")/.."

@@ -36,8 +36,10 @@ public sealed class DesktopHost : IDisposable
     WorldRenderer? world;
     UiPainter? ui;
     readonly RaylibInput input = new();
-    readonly FrameStats stats = new();
+    FrameStats stats = new();
     readonly RunMeasures measures = new();
+    // Only under --stats: where each frame's time and garbage go.
+    FramePhases? phases;
 
     int appliedFps = int.MinValue;
     bool appliedVsync;
@@ -262,12 +264,15 @@ public sealed class DesktopHost : IDisposable
         var engine = game.Engine;
         int frames = options.Frames;
         shotAt = options.ScreenshotPath == null ? -1 : options.ScreenshotAt > 0 ? options.ScreenshotAt : frames > 0 ? frames : DefaultScreenshotFrame;
+        BeginMeasuring(frames);
+        world!.Phases = ui!.Phases = input.Phases = phases;
         long last = Stopwatch.GetTimestamp();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int frame = 0;
         while (!signalledToQuit && !Raylib.WindowShouldClose() && !engine.Application.QuitRequested && (frames == 0 || frame < frames))
         {
             frame++;
+            phases?.Begin();
             ApplyPacing(engine.Application);
             input.PollKeys();
             HostKeys();
@@ -275,6 +280,7 @@ public sealed class DesktopHost : IDisposable
             float dt = options.FixedDt ?? (frame <= 2 ? engine.NormalFrameTime : Raylib.GetFrameTime());
             drawingFrame = frame;
             game.RunFrame(dt);
+            phases?.Mark(FramePhase.Game);
             if (options.Stats && frame == 1) LaunchTimeline.Mark("first frame run");
             ApplyFullScreen(engine.Application);
             // A frame that loaded a scene was drawn just before the load, through BeforeSceneLoad;
@@ -285,12 +291,16 @@ public sealed class DesktopHost : IDisposable
                 if (options.Stats) measures.FrameShown();
             }
 
+            phases?.End();
             long now = Stopwatch.GetTimestamp();
             long alloc = GC.GetAllocatedBytesForCurrentThread();
-            stats.Add((now - last) / (double)Stopwatch.Frequency, alloc - allocBefore);
+            if (options.Stats)
+            {
+                stats.Add((now - last) / (double)Stopwatch.Frequency, alloc - allocBefore);
+                measures.FrameEnded(frame);
+            }
             last = now;
             allocBefore = alloc;
-            if (options.Stats) measures.FrameEnded(frame);
         }
         Finish(engine);
         if (!options.SkyGaps) return 0;
@@ -314,54 +324,74 @@ public sealed class DesktopHost : IDisposable
             if (horizon > 0)
                 Raylib.DrawRectangleGradientV(0, 0, w, horizon, UiPainter.ToRaylib(top with { A = 1f }), UiPainter.ToRaylib(v.Background with { A = 1f }));
         }
+        phases?.Mark(FramePhase.Sky);
         world!.Draw(engine, w, h);
         ui!.Paint(engine, w, h);
         DrawNotice(w, h);
         if (options.SkyGaps && view != null) CountSkyGaps(frame, view.Value.Background);
         if (frame == shotAt) SaveScreenshot(options.ScreenshotPath!);
-        foreach (var (at, path) in options.Shots)
-            if (at == frame) SaveScreenshot(path);
+        var shots = options.Shots;
+        for (int i = 0; i < shots.Count; i++)
+            if (shots[i].Frame == frame) SaveScreenshot(shots[i].Path);
         TakePendingShot();
+        phases?.Mark(FramePhase.Notice);
         if (options.Stats && !measures.Shown) LaunchTimeline.Mark("first frame drawn");
         Raylib.EndDrawing();
+        phases?.Mark(FramePhase.Present);
         // The library's own F12 picture is written as the frame ends; ours is already saved.
         if (userShotThisFrame) Screenshots.RemoveLibraryCopies(scratchDir);
         userShotThisFrame = false;
     }
 
     /// <summary>
-    /// Measuring aid, the other half of the host-overhead comparison: the game plays its first frames
-    /// (the same ones the real loop plays, at the same frame time), then the draw list of the last of them
-    /// (the same meshes, instances, shader, uniforms and camera, gathered as the real frame gathers it) is
-    /// replayed every frame with nothing else: no game, no UI, no input, no sound.
+    /// Measuring aid, the other half of the host-overhead comparison: the same frames as the real loop (the game
+    /// plays each at the same frame time and its world is gathered as the real frame gathers it), but only the
+    /// drawing of the world is timed: clearing, the world's draw calls (the same meshes, instances, shader, uniforms
+    /// and camera) and showing the picture. The game, the gathering, the sky, the interface, input and sound run
+    /// outside the timed part or not at all, so the real loop's frame times over these are what the host adds.
     /// </summary>
     int BareLoop(GameHost game)
     {
         var engine = game.Engine;
-        game.RunFrames(FrameStats.WarmUpFrames, options.FixedDt ?? engine.NormalFrameTime);
-        var view = world!.Gather(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
-            ?? throw new HostException("The scene has no camera to measure with.", 1);
+        engine.BeforeSceneLoad = null;
         int frames = options.Frames > 0 ? options.Frames : 600;
-        long last = Stopwatch.GetTimestamp();
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        var clear = UiPainter.ToRaylib(view.Background with { A = 1f });
-        for (int frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
+        float dt = options.FixedDt ?? engine.NormalFrameTime;
+        BeginMeasuring(frames);
+        for (int frame = 1; frame <= frames && !signalledToQuit && !Raylib.WindowShouldClose() && !engine.Application.QuitRequested; frame++)
         {
             ApplyPacing(engine.Application);
+            game.RunFrame(dt);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var view = engine.SceneLoadedThisFrame ? null : world!.Gather(engine, w, h);
+            long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            phases?.Begin();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(clear);
-            world.DrawBatches(view, engine.Render, w, h);
+            Raylib.ClearBackground(view is { } v ? UiPainter.ToRaylib(v.Background with { A = 1f }) : Raylib_cs.Color.Black);
+            phases?.Mark(FramePhase.Sky);
+            if (view is { } seen) world!.DrawBatches(seen, engine.Render, w, h);
+            phases?.Mark(FramePhase.World);
             if (options.ScreenshotPath != null && frame == (options.ScreenshotAt > 0 ? options.ScreenshotAt : frames)) SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
-            long now = Stopwatch.GetTimestamp();
-            long alloc = GC.GetAllocatedBytesForCurrentThread();
-            stats.Add((now - last) / (double)Stopwatch.Frequency, alloc - allocBefore);
-            last = now;
-            allocBefore = alloc;
+            phases?.Mark(FramePhase.Present);
+            phases?.End();
+            if (options.Stats)
+                stats.Add((Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
         }
-        if (options.Stats) Console.WriteLine(stats.Format("bare loop") + $"; {world.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects");
+        if (options.Stats)
+        {
+            Console.WriteLine(stats.Format("bare loop") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects");
+            Console.WriteLine(phases!.Format(FrameStats.WarmUpFrames, FrameStats.BudgetSeconds));
+        }
         return 0;
+    }
+
+    /// <summary>Under --stats, makes room for the frames' figures before the first frame (none is made later).</summary>
+    void BeginMeasuring(int frames)
+    {
+        if (!options.Stats) return;
+        stats = new FrameStats(frames);
+        phases = new FramePhases(frames);
     }
 
     void Finish(Engine engine)
@@ -375,6 +405,7 @@ public sealed class DesktopHost : IDisposable
             Console.WriteLine(LaunchTimeline.Format(LaunchTimeline.ProcessStartUtc(), mainThread));
             Console.WriteLine(LaunchTimeline.AssembliesWithoutReadyToRun());
             if (ui!.Counts is { } counts) Console.WriteLine(counts.Format());
+            Console.WriteLine(phases!.Format(FrameStats.WarmUpFrames, FrameStats.BudgetSeconds));
         }
         engine.Prefs.Flush();
     }

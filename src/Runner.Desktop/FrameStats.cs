@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Diagnostics;
+using System.Text;
 
 namespace Runner.Desktop;
 
@@ -9,9 +10,17 @@ public sealed class FrameStats
     /// <summary>First frames left out of the summary: shaders, fonts and sounds are made then.</summary>
     public const int WarmUpFrames = 30;
 
-    double[] times = new double[4096];
-    long[] allocs = new long[4096];
+    double[] times;
+    long[] allocs;
     int count;
+
+    /// <param name="expectedFrames">Frames to make room for at once: growing the arrays mid-run would be garbage of the measuring's own.</param>
+    public FrameStats(int expectedFrames = 0)
+    {
+        int cap = Math.Max(4096, expectedFrames + 1);
+        times = new double[cap];
+        allocs = new long[cap];
+    }
 
     public int Count => count;
 
@@ -27,7 +36,11 @@ public sealed class FrameStats
         count++;
     }
 
-    public readonly record struct Summary(int Frames, double Median, double P99, double Worst, double MeanAllocBytes, long MedianAllocBytes, int OverBudget);
+    public readonly record struct Summary(int Frames, double Median, double P99, double Worst, double MeanAllocBytes, long MedianAllocBytes, int OverBudget,
+        int OverBudgetAfterFirstSecond = 0);
+
+    /// <summary>Frames of the first second at 60 a second, which the frame-budget aim leaves out.</summary>
+    public const int FirstSecondFrames = 60;
 
     /// <summary>The frame budget at 60 frames a second; frames longer than this are counted.</summary>
     public const double BudgetSeconds = 1.0 / 60.0;
@@ -40,6 +53,8 @@ public sealed class FrameStats
         if (n <= 0) return new Summary(0, 0, 0, 0, 0, 0, 0);
         var t = times.AsSpan(skip, n).ToArray();
         var a = allocs.AsSpan(skip, n).ToArray();
+        int overLater = 0;
+        for (int i = FirstSecondFrames; i < count; i++) if (times[i] > BudgetSeconds) overLater++;
         Array.Sort(t);
         int over = 0;
         foreach (var x in t) if (x > BudgetSeconds) over++;
@@ -47,7 +62,7 @@ public sealed class FrameStats
         foreach (var x in a) mean += x;
         mean /= n;
         Array.Sort(a);
-        return new Summary(n, Percentile(t, 0.5), Percentile(t, 0.99), t[^1], mean, a[(n - 1) / 2], over);
+        return new Summary(n, Percentile(t, 0.5), Percentile(t, 0.99), t[^1], mean, a[(n - 1) / 2], over, overLater);
     }
 
     /// <summary>Nearest-rank percentile of sorted values.</summary>
@@ -63,8 +78,8 @@ public sealed class FrameStats
         var s = Summarise();
         var ci = CultureInfo.InvariantCulture;
         return string.Format(ci,
-            "{0}: {1} frames (after warm-up): median {2:0.00} ms, 99th percentile {3:0.00} ms, worst {4:0.00} ms; {7} over 16.7 ms; managed allocation per frame: median {5} B, mean {6:0.0} B",
-            label, s.Frames, s.Median * 1000, s.P99 * 1000, s.Worst * 1000, s.MedianAllocBytes, s.MeanAllocBytes, s.OverBudget);
+            "{0}: {1} frames (after warm-up): median {2:0.00} ms, 99th percentile {3:0.00} ms, worst {4:0.00} ms; {7} over 16.7 ms; managed allocation per frame: median {5} B, mean {6:0.0} B; {8} over 16.7 ms after the first second",
+            label, s.Frames, s.Median * 1000, s.P99 * 1000, s.Worst * 1000, s.MedianAllocBytes, s.MeanAllocBytes, s.OverBudget, s.OverBudgetAfterFirstSecond);
     }
 }
 
@@ -96,9 +111,11 @@ public sealed class RunMeasures
         if (frame == FrameStats.WarmUpFrames)
             for (int g = 0; g < 3; g++) collectionsAtWarmUp[g] = GC.CollectionCount(g);
         // Reading the resident size costs a file read: once a second is enough for the figure at the end.
-        if (frame == MinuteFrames) residentAtMinute = Environment.WorkingSet;
-        if (frame % 60 == 0) residentAtEnd = Environment.WorkingSet;
+        if (frame == MinuteFrames) residentAtMinute = resident.Read();
+        if (frame % 60 == 0) residentAtEnd = resident.Read();
     }
+
+    readonly ResidentMemory resident = new();
 
     public string Format()
     {
@@ -109,4 +126,228 @@ public sealed class RunMeasures
             firstShownMs, GC.CollectionCount(0) - collectionsAtWarmUp[0], GC.CollectionCount(1) - collectionsAtWarmUp[1],
             GC.CollectionCount(2) - collectionsAtWarmUp[2], MiB(residentAtMinute), MiB(residentAtEnd));
     }
+}
+
+/// <summary>The parts of a window frame, in the order they run, for telling where a frame's time and garbage go.</summary>
+public enum FramePhase
+{
+    /// <summary>Pacing, the host's own keys, and the autopilot choosing its keys.</summary>
+    Host,
+    /// <summary>The window's pointer, touches, keys and gamepad handed to the engine.</summary>
+    Input,
+    /// <summary>The engine's frame (behaviours, physics, routines, clips, scene changes) and the sound's sync.</summary>
+    Game,
+    /// <summary>Clearing the picture and painting the sky's gradient.</summary>
+    Sky,
+    /// <summary>Gathering the shown renderers into batches, leaving out what the camera cannot see.</summary>
+    Gather,
+    /// <summary>Handing the world's batches to the graphics library.</summary>
+    World,
+    /// <summary>Laying out the interface's widgets.</summary>
+    Layout,
+    /// <summary>Painting the interface.</summary>
+    Ui,
+    /// <summary>The host's notice and the screenshots due.</summary>
+    Notice,
+    /// <summary>Ending the picture: the rest of the drawing goes out, the buffers swap and the window's events are read.</summary>
+    Present,
+}
+
+/// <summary>
+/// Measuring aid for --stats: the time and managed bytes of each <see cref="FramePhase"/> of every frame, and the
+/// collections each frame saw, so the slow frames can be told apart by their cause. The host holds none unless asked,
+/// and every mark on the frame path is then a null check.
+/// </summary>
+public sealed class FramePhases
+{
+    public static readonly int Count = Enum.GetValues<FramePhase>().Length;
+    static readonly string[] names = Enum.GetNames<FramePhase>().Select(n => n.ToLowerInvariant()).ToArray();
+
+    long[] ticks, bytes;
+    byte[] collected; // the oldest generation collected during the frame, plus one (0: none)
+    int frames;
+    long last, lastBytes;
+    int gen0, gen1, gen2;
+
+    /// <param name="expectedFrames">Frames to make room for at once, so measuring does not grow arrays while the game runs.</param>
+    public FramePhases(int expectedFrames = 0)
+    {
+        int cap = Math.Max(1024, expectedFrames + 1);
+        ticks = new long[cap * Count];
+        bytes = new long[cap * Count];
+        collected = new byte[cap];
+    }
+
+    public int Frames => frames;
+
+    /// <summary>Starts a frame's measuring.</summary>
+    public void Begin()
+    {
+        if (frames == collected.Length)
+        {
+            Array.Resize(ref ticks, ticks.Length * 2);
+            Array.Resize(ref bytes, bytes.Length * 2);
+            Array.Resize(ref collected, collected.Length * 2);
+        }
+        gen0 = GC.CollectionCount(0);
+        gen1 = GC.CollectionCount(1);
+        gen2 = GC.CollectionCount(2);
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        last = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>What ran since the last mark (or the frame's start) belongs to <paramref name="phase"/>.</summary>
+    public void Mark(FramePhase phase)
+    {
+        long now = Stopwatch.GetTimestamp();
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        int at = frames * Count + (int)phase;
+        ticks[at] += now - last;
+        bytes[at] += b - lastBytes;
+        lastBytes = b;
+        last = now;
+    }
+
+    /// <summary>Ends the frame, noting the collections that ran in it.</summary>
+    public void End()
+    {
+        collected[frames] = (byte)(GC.CollectionCount(2) != gen2 ? 3 : GC.CollectionCount(1) != gen1 ? 2 : GC.CollectionCount(0) != gen0 ? 1 : 0);
+        frames++;
+        if (frames == FrameStats.WarmUpFrames) cpuAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
+    }
+
+    // The processor time of every thread of the process (the software renderer's among them): unlike the frame
+    // times, it hardly moves with the machine's other load, so two builds compare well by it.
+    TimeSpan cpuAtWarmUp = TimeSpan.MinValue;
+
+    /// <summary>Processor time of the whole process per frame since the warm-up frames, in seconds (0 before then).</summary>
+    public double ProcessorSecondsPerFrame()
+    {
+        if (cpuAtWarmUp == TimeSpan.MinValue || frames <= FrameStats.WarmUpFrames) return 0;
+        return (Process.GetCurrentProcess().TotalProcessorTime - cpuAtWarmUp).TotalSeconds / (frames - FrameStats.WarmUpFrames);
+    }
+
+    public double Seconds(int frame, FramePhase phase) => ticks[frame * Count + (int)phase] / (double)Stopwatch.Frequency;
+    public long Bytes(int frame, FramePhase phase) => bytes[frame * Count + (int)phase];
+
+    /// <summary>The oldest generation collected during a frame, or -1 for none.</summary>
+    public int Collected(int frame) => collected[frame] - 1;
+
+    public double FrameSeconds(int frame)
+    {
+        long sum = 0;
+        for (int p = 0; p < Count; p++) sum += ticks[frame * Count + p];
+        return sum / (double)Stopwatch.Frequency;
+    }
+
+    /// <summary>The phase that took longest in a frame.</summary>
+    public FramePhase Slowest(int frame)
+    {
+        int best = 0;
+        for (int p = 1; p < Count; p++)
+            if (ticks[frame * Count + p] > ticks[frame * Count + best]) best = p;
+        return (FramePhase)best;
+    }
+
+    /// <summary>
+    /// Lines for the statistics: each phase's median, 99th percentile and mean time and its mean managed bytes, after
+    /// <paramref name="skip"/> frames; then the frames over <paramref name="slowSeconds"/>, by the phase that took
+    /// longest and by whether a collection ran in them, and the slowest frames themselves, phase by phase.
+    /// </summary>
+    public string Format(int skip, double slowSeconds, int worstShown = 8)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        int n = frames - skip;
+        if (n <= 0) return "phases: no frames";
+        sb.AppendFormat(ci, "processor time per frame (all threads, after warm-up): {0:0.00} ms\n", ProcessorSecondsPerFrame() * 1000);
+        var t = new double[n];
+        for (int p = 0; p < Count; p++)
+        {
+            double mean = 0, meanBytes = 0;
+            for (int f = 0; f < n; f++)
+            {
+                t[f] = Seconds(skip + f, (FramePhase)p);
+                mean += t[f];
+                meanBytes += Bytes(skip + f, (FramePhase)p);
+            }
+            Array.Sort(t);
+            sb.AppendFormat(ci, "phase {0}: median {1:0.000} ms, 99th percentile {2:0.000} ms, mean {3:0.000} ms; managed allocation per frame mean {4:0.0} B\n",
+                names[p], FrameStats.Percentile(t, 0.5) * 1000, FrameStats.Percentile(t, 0.99) * 1000, mean / n * 1000, meanBytes / n);
+        }
+        var slow = new List<int>();
+        for (int f = skip; f < frames; f++) if (FrameSeconds(f) > slowSeconds) slow.Add(f);
+        var byPhase = new int[Count];
+        var byCollection = new int[4];
+        foreach (int f in slow)
+        {
+            byPhase[(int)Slowest(f)]++;
+            byCollection[Collected(f) + 1]++;
+        }
+        sb.AppendFormat(ci, "slow frames (over {0:0.0} ms): {1}; longest part:", slowSeconds * 1000, slow.Count);
+        for (int p = 0; p < Count; p++) if (byPhase[p] > 0) sb.AppendFormat(ci, " {0} {1}", names[p], byPhase[p]);
+        sb.AppendFormat(ci, "; with a collection: gen0 {0}, gen1 {1}, gen2 {2}, none {3}\n", byCollection[1], byCollection[2], byCollection[3], byCollection[0]);
+        var worst = Enumerable.Range(skip, n).OrderByDescending(FrameSeconds).Take(worstShown);
+        foreach (int f in worst)
+        {
+            sb.AppendFormat(ci, "slow frame {0}: {1:0.00} ms", f + 1, FrameSeconds(f) * 1000);
+            if (Collected(f) >= 0) sb.AppendFormat(ci, " (gen{0} collection)", Collected(f));
+            sb.Append(':');
+            for (int p = 0; p < Count; p++) sb.AppendFormat(ci, " {0} {1:0.00}", names[p], Seconds(f, (FramePhase)p) * 1000);
+            sb.Append('\n');
+        }
+        return sb.ToString().TrimEnd('\n');
+    }
+}
+
+/// <summary>
+/// The process's resident memory, read without making garbage where the system allows: on Linux from
+/// /proc/self/statm through one handle kept open and one buffer (the runtime's own figure parses the process's
+/// status anew each time, a few kilobytes of strings that would show in the measured frames).
+/// </summary>
+public sealed class ResidentMemory : IDisposable
+{
+    readonly Microsoft.Win32.SafeHandles.SafeFileHandle? statm;
+    readonly byte[] buffer = new byte[128];
+
+    public ResidentMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            statm = File.OpenHandle("/proc/self/statm");
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Resident bytes now.</summary>
+    public long Read()
+    {
+        if (statm != null)
+        {
+            try
+            {
+                int n = RandomAccess.Read(statm, buffer, 0);
+                if (ParseStatm(buffer.AsSpan(0, n)) is { } pages) return pages * Environment.SystemPageSize;
+            }
+            catch (IOException) { }
+        }
+        return Environment.WorkingSet;
+    }
+
+    /// <summary>The resident page count, the second number of a statm line ("size resident shared ..."), or null.</summary>
+    public static long? ParseStatm(ReadOnlySpan<byte> line)
+    {
+        int i = 0;
+        while (i < line.Length && line[i] != (byte)' ') i++;
+        i++;
+        if (i >= line.Length) return null;
+        long pages = 0;
+        int digits = 0;
+        for (; i < line.Length && line[i] >= (byte)'0' && line[i] <= (byte)'9'; i++, digits++) pages = pages * 10 + (line[i] - '0');
+        return digits > 0 ? pages : null;
+    }
+
+    public void Dispose() => statm?.Dispose();
 }

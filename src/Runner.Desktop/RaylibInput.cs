@@ -109,8 +109,12 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Feeds this frame's input at the window's present size.</summary>
     public void Feed(InputState input) => Feed(input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>Under --stats, told when the feeding starts and ends.</summary>
+    public FramePhases? Phases { get; set; }
+
     public void Feed(InputState input, int width, int height)
     {
+        Phases?.Mark(FramePhase.Host);
         input.SetScreenSize(width, height);
 
         int n = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
@@ -135,6 +139,7 @@ public sealed class RaylibInput : IInputSource
         }
         input.FeedFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         FeedGamepad(input);
+        Phases?.Mark(FramePhase.Input);
     }
 
     // ---- gamepad ----------------------------------------------------------------------------

@@ -17,18 +17,23 @@ public sealed class RenderBatcher
 
     public sealed class Batch
     {
-        internal Batch(MeshShape mesh, Material material, int detail = 0)
+        internal Batch(MeshShape mesh, Material material, int detail = 0) => Reset(mesh, material, detail);
+
+        /// <summary>Makes the batch one of another mesh and material, keeping its arrays.</summary>
+        internal void Reset(MeshShape mesh, Material material, int detail)
         {
             Mesh = mesh;
             Material = material;
             Detail = detail;
+            Count = 0;
+            BendFrame = -1;
         }
 
-        public MeshShape Mesh { get; }
+        public MeshShape Mesh { get; private set; }
 
         /// <summary>Which of the mesh's versions is drawn: 0 the full one, 1 the coarse one for things seen small.</summary>
-        public int Detail { get; }
-        public Material Material { get; }
+        public int Detail { get; private set; }
+        public Material Material { get; private set; } = null!;
         public float[] Matrices { get; private set; } = new float[FloatsPerInstance * 16];
         public int Count { get; private set; }
         internal int LastUsed;
@@ -100,6 +105,9 @@ public sealed class RenderBatcher
     readonly Dictionary<(MeshShape, int, Material), Batch> byKey = new();
     readonly List<Batch> all = new();
     readonly List<Batch> drawn = new();
+    // Batches let go, kept for the next new mesh and material: the street's kinds come and go (a coarse version as
+    // things recede, an effect's material, a new scene's), and making a batch anew each time would be garbage.
+    readonly Stack<Batch> spare = new();
     int frame;
 
     /// <summary>Drawn for renderers that have no material.</summary>
@@ -197,7 +205,8 @@ public sealed class RenderBatcher
         var key = (mesh, detail, material);
         if (!byKey.TryGetValue(key, out var batch))
         {
-            batch = new Batch(mesh, material, detail);
+            if (spare.TryPop(out batch)) batch.Reset(mesh, material, detail);
+            else batch = new Batch(mesh, material, detail);
             byKey.Add(key, batch);
             all.Add(batch);
         }
@@ -215,6 +224,7 @@ public sealed class RenderBatcher
         Origin = Vector3.Zero;
         frame++;
         // Only this scene's kinds: the last scene's materials are let go.
+        foreach (var b in all) spare.Push(b);
         byKey.Clear();
         all.Clear();
         InstanceCount = 0;
@@ -241,6 +251,8 @@ public sealed class RenderBatcher
             if (frame - b.LastUsed < KeepEmptyFrames) continue;
             byKey.Remove((b.Mesh, b.Detail, b.Material));
             all.RemoveAt(i);
+            b.Reset(b.Mesh, Fallback, b.Detail); // the material goes with its scene
+            spare.Push(b);
         }
     }
 }

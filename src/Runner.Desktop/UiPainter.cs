@@ -67,12 +67,22 @@ public sealed unsafe class UiPainter : IDisposable
         warmUpScales.Clear();
     }
 
+    /// <summary>Under --stats, told when the layout and the painting end.</summary>
+    public FramePhases? Phases { get; set; }
+
     /// <summary>Under --stats: what each frame's painting hands the graphics library; null otherwise.</summary>
     public UiPaintCounts? Counts { get; set; }
 
     public void Paint(Engine engine, int width, int height)
     {
         engine.Ui.Layout(width, height);
+        Phases?.Mark(FramePhase.Layout);
+        PaintDraws(engine, width, height);
+        Phases?.Mark(FramePhase.Ui);
+    }
+
+    void PaintDraws(Engine engine, int width, int height)
+    {
         var draws = engine.Ui.Draws;
         if (draws.Count == 0) return;
         Rlgl.DisableBackfaceCulling();

@@ -21,8 +21,18 @@ public sealed unsafe class WorldRenderer : IDisposable
         public int IndexCount;
     }
 
-    readonly Shader shader;
-    readonly int locView, locProjection, locQOffset, locDist, locTexture, locColor, locFogColor, locFogRange, locLightDir, locLightColor, locAmbient, locUnlit, locShine, locEye;
+    /// <summary>One compiled variant of the world shader and where its uniforms are.</summary>
+    sealed class Variant
+    {
+        public Shader Shader;
+        public int View, Projection, QOffset, Dist, Texture, Color, FogColor, FogRange, LightDir, LightColor, Ambient, Shine, Eye;
+        // The drawing whose shared uniforms (camera, light, fog) it last got.
+        public int SetFor = -1;
+    }
+
+    // Made as first needed (the warm-up draws every kind the scene uses), indexed by ShaderKind.
+    readonly Variant?[] programs = new Variant?[WorldShader.KindCount];
+    int drawing;
     // Full and coarse versions of each shape.
     readonly GpuMesh?[] meshes = new GpuMesh?[Enum.GetValues<MeshShape>().Length * 2];
     readonly TextureCache textures;
@@ -35,30 +45,46 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Whether objects outside the camera's view are left out before drawing (on unless measuring without).</summary>
     public bool Cull { get; set; } = true;
 
+    /// <summary>Under --stats, told when the gathering and the drawing end.</summary>
+    public FramePhases? Phases { get; set; }
+
     /// <summary>Draw calls of the last frame (for the statistics line).</summary>
     public int DrawCalls { get; private set; }
 
     public WorldRenderer(TextureCache textures)
     {
         this.textures = textures;
-        shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The world shader did not compile (see the log above).");
-        locView = Raylib.GetShaderLocation(shader, "uView");
-        locProjection = Raylib.GetShaderLocation(shader, "uProjection");
-        locQOffset = Raylib.GetShaderLocation(shader, "uQOffset");
-        locDist = Raylib.GetShaderLocation(shader, "uDist");
-        locTexture = Raylib.GetShaderLocation(shader, "uTexture");
-        locColor = Raylib.GetShaderLocation(shader, "uColor");
-        locFogColor = Raylib.GetShaderLocation(shader, "uFogColor");
-        locFogRange = Raylib.GetShaderLocation(shader, "uFogRange");
-        locLightDir = Raylib.GetShaderLocation(shader, "uLightDirection");
-        locLightColor = Raylib.GetShaderLocation(shader, "uLightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "uAmbient");
-        locUnlit = Raylib.GetShaderLocation(shader, "uUnlit");
-        locShine = Raylib.GetShaderLocation(shader, "uShine");
-        locEye = Raylib.GetShaderLocation(shader, "uEye");
+        // The plain lit kind, which nearly everything is drawn with, is made at once: a shader that does not
+        // compile is told at start-up.
+        ProgramFor(ShaderKind.Lit);
         EnsureInstanceCapacity(1024);
+    }
+
+    Variant ProgramFor(ShaderKind kind)
+    {
+        if (programs[(int)kind] is { } made) return made;
+        var shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.FragmentFor(kind));
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"The world shader ({kind}) did not compile (see the log above).");
+        var p = new Variant
+        {
+            Shader = shader,
+            View = Raylib.GetShaderLocation(shader, "uView"),
+            Projection = Raylib.GetShaderLocation(shader, "uProjection"),
+            QOffset = Raylib.GetShaderLocation(shader, "uQOffset"),
+            Dist = Raylib.GetShaderLocation(shader, "uDist"),
+            Texture = Raylib.GetShaderLocation(shader, "uTexture"),
+            Color = Raylib.GetShaderLocation(shader, "uColor"),
+            FogColor = Raylib.GetShaderLocation(shader, "uFogColor"),
+            FogRange = Raylib.GetShaderLocation(shader, "uFogRange"),
+            LightDir = Raylib.GetShaderLocation(shader, "uLightDirection"),
+            LightColor = Raylib.GetShaderLocation(shader, "uLightColor"),
+            Ambient = Raylib.GetShaderLocation(shader, "uAmbient"),
+            Shine = Raylib.GetShaderLocation(shader, "uShine"),
+            Eye = Raylib.GetShaderLocation(shader, "uEye"),
+        };
+        programs[(int)kind] = p;
+        return p;
     }
 
     /// <summary>The camera a frame is drawn from, in plain numbers.</summary>
@@ -90,8 +116,10 @@ public sealed unsafe class WorldRenderer : IDisposable
             return;
         }
         var view = Gather(engine, width, height);
+        Phases?.Mark(FramePhase.Gather);
         if (view == null) { DrawCalls = 0; return; }
         DrawBatches(view.Value, engine.Render, width, height);
+        Phases?.Mark(FramePhase.World);
     }
 
     /// <summary>Share of the window's resolution the world is drawn at (the interface is not affected).</summary>
@@ -112,12 +140,14 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(scaledTarget);
         var view = Gather(engine, sw, sh)!.Value;
+        Phases?.Mark(FramePhase.Gather);
         Raylib.ClearBackground(UiPainter.ToRaylib(view.Background with { A = 1f }));
         DrawBatches(view, engine.Render, sw, sh);
         Raylib.EndTextureMode();
         // A render target's rows run bottom-up: read it flipped.
         Raylib.DrawTexturePro(scaledTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        Phases?.Mark(FramePhase.World);
     }
 
     /// <summary>Gathers this frame's batches as seen from the main camera (null when there is none).</summary>
@@ -194,20 +224,17 @@ public sealed unsafe class WorldRenderer : IDisposable
         var (near, far) = CameraMath.ClipRange(v.Near, v.Far);
         var viewM = CameraMath.View(v.Position - batcher.Origin, v.Rotation);
         var projM = CameraMath.Projection(v.FieldOfView, width / (float)Math.Max(1, height), near, far);
-
-        Rlgl.EnableShader(shader.Id);
         // Column-vector products in the shader: hand over the transposes of the row-vector matrices.
-        Rlgl.SetUniformMatrix(locView, Matrix4x4.Transpose(viewM));
-        Rlgl.SetUniformMatrix(locProjection, Matrix4x4.Transpose(projM));
-        var fogRange = new Vector2(far * WorldShader.FogStartShare, far);
-        SetVec2(locFogRange, fogRange);
-        var lightDir = light.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(light.LightDirection) : -Vector3.UnitY;
-        SetVec3(locLightDir, lightDir);
-        SetVec3(locLightColor, Rgb(light.LightColor));
-        SetVec3(locAmbient, Rgb(light.AmbientColor));
-        SetVec3(locEye, v.Position - batcher.Origin);
-        int unit = 0;
-        Rlgl.SetUniform(locTexture, &unit, UniformInt, 1);
+        shared = new SharedUniforms(
+            Matrix4x4.Transpose(viewM),
+            Matrix4x4.Transpose(projM),
+            new Vector2(far * WorldShader.FogStartShare, far),
+            light.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(light.LightDirection) : -Vector3.UnitY,
+            Rgb(light.LightColor),
+            Rgb(light.AmbientColor),
+            v.Position - batcher.Origin);
+        drawing++;
+        current = null;
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -231,21 +258,48 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    /// <summary>The uniforms every variant gets once per drawing of the world.</summary>
+    readonly record struct SharedUniforms(Matrix4x4 View, Matrix4x4 Projection, Vector2 FogRange, Vector3 LightDirection, Vector3 LightColor,
+        Vector3 Ambient, Vector3 Eye);
+
+    SharedUniforms shared;
+    Variant? current;
+
+    /// <summary>Switches to the material's variant, handing it this drawing's camera, light and fog the first time.</summary>
+    Variant Use(Runner.Platform.Material m)
+    {
+        var p = ProgramFor(WorldShader.KindOf(m));
+        if (p == current) return p;
+        Rlgl.EnableShader(p.Shader.Id);
+        current = p;
+        if (p.SetFor == drawing) return p;
+        p.SetFor = drawing;
+        Rlgl.SetUniformMatrix(p.View, shared.View);
+        Rlgl.SetUniformMatrix(p.Projection, shared.Projection);
+        SetVec2(p.FogRange, shared.FogRange);
+        SetVec3(p.LightDir, shared.LightDirection);
+        SetVec3(p.LightColor, shared.LightColor);
+        SetVec3(p.Ambient, shared.Ambient);
+        SetVec3(p.Eye, shared.Eye);
+        int unit = 0;
+        Rlgl.SetUniform(p.Texture, &unit, UniformInt, 1);
+        return p;
+    }
+
     void DrawBatch(RenderBatcher.Batch b, int firstInstance, PColor background)
     {
         var m = b.Material;
         var mesh = MeshFor(b.Mesh, b.Detail);
-        SetVec4(locColor, m.color.ToVector4());
+        var p = Use(m);
+        SetVec4(p.Color, m.color.ToVector4());
         var q = m.HasParameter(ShaderParams.QOffset) ? m.GetVector(ShaderParams.QOffset) : Vector4.Zero;
-        SetVec4(locQOffset, q);
+        SetVec4(p.QOffset, q);
         float dist = m.HasParameter(ShaderParams.Dist) ? m.GetFloat(ShaderParams.Dist) : 0f;
-        Rlgl.SetUniform(locDist, &dist, UniformFloat, 1);
+        Rlgl.SetUniform(p.Dist, &dist, UniformFloat, 1);
         var fog = m.HasParameter(ShaderParams.Color) ? m.GetColor(ShaderParams.Color) : background;
-        SetVec4(locFogColor, fog.ToVector4());
-        float unlit = m.unlit ? 1f : 0f;
-        Rlgl.SetUniform(locUnlit, &unlit, UniformFloat, 1);
+        SetVec4(p.FogColor, fog.ToVector4());
         float shine = m.shine;
-        Rlgl.SetUniform(locShine, &shine, UniformFloat, 1);
+        Rlgl.SetUniform(p.Shine, &shine, UniformFloat, 1);
         uint tex = m.mainTexture != null ? textures.Get(m.mainTexture).Id : Rlgl.GetTextureIdDefault();
         Rlgl.EnableTexture(tex);
 
@@ -314,6 +368,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         if (warmUpTarget.Id != 0) Raylib.UnloadRenderTexture(warmUpTarget);
         if (scaledTarget.Id != 0) Raylib.UnloadRenderTexture(scaledTarget);
-        Raylib.UnloadShader(shader);
+        foreach (var p in programs)
+            if (p != null) Raylib.UnloadShader(p.Shader);
     }
 }

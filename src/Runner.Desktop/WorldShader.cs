@@ -18,6 +18,12 @@ namespace Runner.Desktop;
 ///
 /// Matrices arrive so that column-vector products apply: the per-instance placement as four vertex
 /// attributes, view and projection as uniforms.
+///
+/// Each material is drawn with the variant of the fragment shader made for its kind (<see cref="ShaderKind"/>):
+/// the same arithmetic for what the material uses, without what it does not. A software renderer runs every
+/// branch of a shader for every pixel, taken or not, so one shader for all would sample a texture, light and
+/// raise a highlight to its power for every pixel of every plain wall; the variants draw the same colours for
+/// a third less work.
 /// </summary>
 public static class WorldShader
 {
@@ -84,7 +90,6 @@ public static class WorldShader
         uniform vec3 uLightDirection;
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
-        uniform float uUnlit;
         uniform float uShine;
 
         out vec4 finalColor;
@@ -93,26 +98,70 @@ public static class WorldShader
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = uColor * texture(uTexture, vTexCoord);
+        #else
+            vec4 base = uColor; // the white picture of untextured materials multiplies by exactly one
+        #endif
             vec3 rgb = base.rgb;
-            if (uUnlit < 0.5)
-            {
-                vec3 n = normalize(vNormal);
-                float diffuse = max(dot(n, -uLightDirection), 0.0);
-                rgb *= uAmbient + uLightColor * diffuse;
-                if (uShine > 0.0)
-                {
-                    vec3 h = normalize(normalize(vToEye) - uLightDirection);
-                    float highlight = pow(max(dot(n, h), 0.0), ShineExponent);
-                    // Metal tints its highlight with its own colour; a little white keeps the hot spot bright.
-                    rgb += uShine * highlight * uLightColor * mix(base.rgb, vec3(1.0), 0.35);
-                }
-            }
+        #ifdef LIT
+            vec3 n = normalize(vNormal);
+            float diffuse = max(dot(n, -uLightDirection), 0.0);
+            rgb *= uAmbient + uLightColor * diffuse;
+        #ifdef SHINY
+            vec3 h = normalize(normalize(vToEye) - uLightDirection);
+            float highlight = pow(max(dot(n, h), 0.0), ShineExponent);
+            // Metal tints its highlight with its own colour; a little white keeps the hot spot bright.
+            rgb += uShine * highlight * uLightColor * mix(base.rgb, vec3(1.0), 0.35);
+        #endif
+        #endif
             float fog = smoothstep(uFogRange.x, uFogRange.y, vDistance);
             finalColor = vec4(mix(rgb, uFogColor.rgb, fog), base.a);
         }
         """;
 
+    /// <summary>The fragment shader for one kind of material.</summary>
+    public static string FragmentFor(ShaderKind kind)
+    {
+        var defines = new System.Text.StringBuilder();
+        if (kind.HasFlag(ShaderKind.Textured)) defines.Append("#define TEXTURED\n");
+        if (kind.HasFlag(ShaderKind.Lit)) defines.Append("#define LIT\n");
+        if (kind.HasFlag(ShaderKind.Shiny)) defines.Append("#define SHINY\n");
+        const string version = "#version 330\n";
+        return version + defines + Fragment[version.Length..];
+    }
+
+    /// <summary>
+    /// The kind of shader a material needs: a picture only when it has one; light unless it is unlit; the highlight
+    /// only when it is lit and shines.
+    /// </summary>
+    public static ShaderKind KindOf(Runner.Platform.Material m)
+    {
+        var kind = m.mainTexture != null ? ShaderKind.Textured : ShaderKind.None;
+        if (!m.unlit)
+        {
+            kind |= ShaderKind.Lit;
+            if (m.shine > 0f) kind |= ShaderKind.Shiny;
+        }
+        return kind;
+    }
+
+    /// <summary>Number of <see cref="ShaderKind"/> values, for a table indexed by kind.</summary>
+    public const int KindCount = 8;
+
     /// <summary>Where the fog begins, as a share of the far clipping distance.</summary>
     public const float FogStartShare = 0.35f;
+}
+
+/// <summary>What a world material's fragment shader does beside its colour and the fog.</summary>
+[Flags]
+public enum ShaderKind
+{
+    None = 0,
+    /// <summary>Multiplies by the main texture.</summary>
+    Textured = 1,
+    /// <summary>Lit by the light and the ambient colour.</summary>
+    Lit = 2,
+    /// <summary>Adds the light's highlight (only with <see cref="Lit"/>).</summary>
+    Shiny = 4,
 }
