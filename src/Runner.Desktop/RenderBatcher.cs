@@ -34,7 +34,10 @@ public sealed class RenderBatcher
         /// <summary>Which of the mesh's versions is drawn: 0 the full one, 1 the coarse one for things seen small.</summary>
         public int Detail { get; private set; }
         public Material Material { get; private set; } = null!;
-        public float[] Matrices { get; private set; } = new float[FloatsPerInstance * 16];
+        // Room for more instances than most kinds ever show at once: growing later would be garbage in a frame.
+        const int StartRoom = 64;
+
+        public float[] Matrices { get; private set; } = new float[FloatsPerInstance * StartRoom];
         public int Count { get; private set; }
         internal int LastUsed;
         // The material's bend, read once a frame (it changes as the street bends).
@@ -54,9 +57,9 @@ public sealed class RenderBatcher
         internal void Clear() => Count = 0;
 
         // Distances of the instances from the origin, for drawing the nearest first.
-        float[] keys = new float[16];
-        int[] order = new int[16];
-        float[] scratch = new float[FloatsPerInstance * 16];
+        float[] keys = new float[StartRoom];
+        int[] order = new int[StartRoom];
+        float[] scratch = new float[FloatsPerInstance * StartRoom];
         internal float Nearest;
 
         internal void SetKey(float key)
@@ -105,8 +108,11 @@ public sealed class RenderBatcher
     readonly Dictionary<(MeshShape, int, Material), Batch> byKey = new();
     readonly List<Batch> all = new();
     readonly List<Batch> drawn = new();
-    // Batches let go, kept for the next new mesh and material: the street's kinds come and go (a coarse version as
-    // things recede, an effect's material, a new scene's), and making a batch anew each time would be garbage.
+    // Batches let go are kept, so the street's kinds coming and going (a coarse version as things recede, an
+    // effect's material) make no garbage: a kind that comes back gets its own batch again, arrays grown as it needs
+    // them; a new kind takes a spare one. A kind let go still goes after the others when it comes back, as the
+    // drawing order has always had it.
+    readonly Dictionary<(MeshShape, int, Material), Batch> asleep = new();
     readonly Stack<Batch> spare = new();
     int frame;
 
@@ -205,7 +211,8 @@ public sealed class RenderBatcher
         var key = (mesh, detail, material);
         if (!byKey.TryGetValue(key, out var batch))
         {
-            if (spare.TryPop(out batch)) batch.Reset(mesh, material, detail);
+            if (asleep.Remove(key, out batch)) batch.Reset(mesh, material, detail);
+            else if (spare.TryPop(out batch)) batch.Reset(mesh, material, detail);
             else batch = new Batch(mesh, material, detail);
             byKey.Add(key, batch);
             all.Add(batch);
@@ -224,9 +231,7 @@ public sealed class RenderBatcher
         Origin = Vector3.Zero;
         frame++;
         // Only this scene's kinds: the last scene's materials are let go.
-        foreach (var b in all) spare.Push(b);
-        byKey.Clear();
-        all.Clear();
+        LetGoOfAll();
         InstanceCount = 0;
         CulledCount = 0;
         foreach (var r in renderers)
@@ -243,6 +248,24 @@ public sealed class RenderBatcher
         foreach (var b in all) if (b.Count > 0 && b.Translucent) drawn.Add(b);
     }
 
+    /// <summary>Lets go of every batch at once (a new scene is built: the last one's materials are gone).</summary>
+    public void LetGoOfAll()
+    {
+        foreach (var b in all) Spare(b);
+        foreach (var b in asleep.Values) Spare(b);
+        asleep.Clear();
+        all.Clear();
+        byKey.Clear();
+        drawn.Clear();
+        InstanceCount = 0;
+    }
+
+    void Spare(Batch b)
+    {
+        b.Reset(b.Mesh, Fallback, b.Detail); // the material goes with its scene
+        spare.Push(b);
+    }
+
     void Prune()
     {
         for (int i = all.Count - 1; i >= 0; i--)
@@ -251,8 +274,7 @@ public sealed class RenderBatcher
             if (frame - b.LastUsed < KeepEmptyFrames) continue;
             byKey.Remove((b.Mesh, b.Detail, b.Material));
             all.RemoveAt(i);
-            b.Reset(b.Mesh, Fallback, b.Detail); // the material goes with its scene
-            spare.Push(b);
+            asleep[(b.Mesh, b.Detail, b.Material)] = b;
         }
     }
 }

@@ -183,6 +183,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         engine.ComponentsOf(warmUpRenderers);
         foreach (var r in warmUpRenderers)
             if (r.material?.mainTexture is { } t) textures.Get(t);
+        Batcher.LetGoOfAll();
         if (warmUpRenderers.Count == 0) return;
         warmUpBatcher.CollectEveryKind(warmUpRenderers);
         if (warmUpTarget.Id == 0) warmUpTarget = Raylib.LoadRenderTexture(WarmUpSize, WarmUpSize);

@@ -145,6 +145,40 @@ public class RenderBatcherTests
     }
 }
 
+public class RenderBatcherSceneChangeTests
+{
+    [Fact]
+    public void After_letting_go_of_every_batch_the_same_things_gather_the_same_way()
+    {
+        var glass = new Material("glass", new Color(0.6f, 0.8f, 1f, 0.5f));
+        var stone = new Material("stone", new Color(0.5f, 0.5f, 0.5f));
+        var scenes = new SceneRegistry().Add("t", e =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                var o = e.CreateObject($"thing {i}");
+                o.transform.Position = new Vector3(i, i % 3, -i);
+                var r = o.AddComponent<MeshRenderer>();
+                r.mesh = i % 2 == 0 ? MeshShape.Box : MeshShape.Plane;
+                r.material = i % 5 == 0 ? glass : stone;
+            }
+        });
+        var host = TestHost.Create(new GameHostOptions { Scenes = scenes });
+        host.LoadScene("t");
+        var b = new RenderBatcher();
+        b.Collect(host.Engine.Render);
+        var before = Snapshot(b);
+        b.LetGoOfAll();
+        Assert.Empty(b.Batches);
+        Assert.Equal(0, b.InstanceCount);
+        b.Collect(host.Engine.Render);
+        Assert.Equal(before, Snapshot(b));
+    }
+
+    static List<string> Snapshot(RenderBatcher b) =>
+        b.Batches.Select(x => $"{x.Mesh} {x.Material.Name} {x.Count} {string.Join(",", Enumerable.Range(0, x.Count).Select(i => x.Instance(i).Translation))}").ToList();
+}
+
 public class WorldShaderTests
 {
     [Theory]
