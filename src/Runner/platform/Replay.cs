@@ -44,8 +44,11 @@ public sealed class Replay
     public string ToText()
     {
         var raw = new MemoryStream();
+        // Handed to the compressor in blocks: byte by byte, a run of a few minutes took several milliseconds of the
+        // game-over frame.
         using (var z = new DeflateStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
-        using (var w = new BinaryWriter(z, Encoding.UTF8, leaveOpen: true))
+        using (var blocks = new BufferedStream(z, 8192))
+        using (var w = new BinaryWriter(blocks, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(FormatVersion);
             w.Write(GameVersion);
