@@ -60,8 +60,12 @@ public static class Statistics
         if (!run.Continued && run.Distance > BestWithoutContinue) ProtectedPrefs.SetFloat(RecordKeys.StatBestClean, run.Distance);
         if (run.LampsUsed > 0) ProtectedPrefs.SetInt(RecordKeys.StatLamps, LampsUsed + run.LampsUsed);
         ProtectedPrefs.SetFloat(RecordKeys.StatTime, SecondsPlayed + run.Seconds);
-        foreach (var (tag, key, _) in PowerUps)
+        // By index: an enumerator over these tuples is compiled at its first use, which would be the frame of a crash.
+        for (int i = 0; i < PowerUps.Count; i++)
+        {
+            var (tag, key, _) = PowerUps[i];
             if (run.PowerUps.TryGetValue(tag, out int n) && n > 0) ProtectedPrefs.SetInt(key, ProtectedPrefs.GetInt(key) + n);
+        }
         AddBestRun(new BestRun(run.Distance, run.Coins, run.EndedAtUnixMs, run.Continued), recording, replay);
     }
 
