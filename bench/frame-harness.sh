@@ -2,7 +2,11 @@
 # Frame-time harness: in a 1280x720 virtual X server, plays the real "main" scene with the autopilot for
 # some minutes of frames (60 a second, each stepped by 1/60 s, uncapped so the figures are the work done),
 # the menu for 30 s, the bare replay of the run's draw list (bench/host-overhead.sh explains it) for as many
-# frames, and start-up (menu and run, five times each), then prints one table.
+# frames, and start-up (menu and run, five times each), then prints one table, with the issue's aim beside each
+# figure that has one. The bare replay plays the same frames as the run and times only the drawing of their world,
+# so run / bare is what the host adds (a tree older than that replays one early frame's draw list instead).
+# "processor time per frame" is the whole process's (the software renderer's threads with it): it moves far less
+# with the machine's other load than the frame times do, so two trees compare best by it.
 #
 #   bash bench/frame-harness.sh [--against DIR] [--minutes M] [--rounds R] [--keep DIR]
 #   bash bench/frame-harness.sh [--against DIR] --table DIR   (the table again, from the runs kept in DIR)
@@ -75,9 +79,9 @@ else
   out="$table" load_before="-" load_after="-"
 fi
 
-python3 - "$out" "$load_before" "$load_after" "${trees[@]}" <<'EOF'
+python3 - "$out" "$load_before" "$load_after" "$minutes" "${trees[@]}" <<'EOF'
 import glob, os, re, statistics, sys
-out, load_before, load_after, trees = sys.argv[1], sys.argv[2], sys.argv[3], sys.argv[4:]
+out, load_before, load_after, minutes, trees = sys.argv[1], sys.argv[2], sys.argv[3], sys.argv[4], sys.argv[5:]
 num = r"([0-9.]+)"
 def parse(path):
     text = open(path).read()
@@ -86,7 +90,12 @@ def parse(path):
                   r" ms(?:; (\d+) over 16.7 ms)?; managed allocation per frame: median (\d+) B, mean " + num + " B", text, re.M)
     if m:
         d.update(median=float(m[2]), p99=float(m[3]), worst=float(m[4]), alloc=float(m[7]))
+        if float(m[2]) > 0: d["p99_median"] = float(m[3]) / float(m[2])
         if m[5] is not None: d["over"] = int(m[5])
+    m = re.search(r"; (\d+) over 16.7 ms after the first second", text)
+    if m: d["over_later"] = int(m[1])
+    m = re.search(r"^processor time per frame \(all threads, after warm-up\): " + num + " ms", text, re.M)
+    if m: d["cpu"] = float(m[1])
     m = re.search(r"first frame (-?[0-9]+) ms after launch; collections after warm-up gen0 (\d+), gen1 (\d+), gen2 (\d+); resident memory ([0-9.-]+) MiB at minute 1, ([0-9.-]+) MiB at the end", text)
     if m:
         d.update(first=float(m[1]), gen0=int(m[2]), gen1=int(m[3]), gen2=int(m[4]))
@@ -97,27 +106,32 @@ def middle(kind, i, key):
     vals = [parse(p).get(key) for p in glob.glob(os.path.join(out, f"{i}-{kind}-*.txt"))]
     vals = [v for v in vals if v is not None]
     return statistics.median(vals) if vals else None
+end = f"minute {minutes}" if load_before != "-" else "the end"
 rows = [
-    ("run: median frame (ms)", "run", "median", "{:.2f}"),
-    ("run: 99th percentile (ms)", "run", "p99", "{:.2f}"),
-    ("run: worst frame (ms)", "run", "worst", "{:.2f}"),
-    ("run: frames over 16.7 ms", "run", "over", "{:.0f}"),
-    ("run: managed bytes per frame (mean)", "run", "alloc", "{:.0f}"),
-    ("run: gen0 / gen1 / gen2 collections", "run", ("gen0", "gen1", "gen2"), "{:.0f}"),
-    ("run: resident MiB at minute 1", "run", "rss1", "{:.1f}"),
-    ("run: resident MiB at the end", "run", "rss5", "{:.1f}"),
-    ("bare replay: median (ms)", "bare", "median", "{:.2f}"),
-    ("bare replay: 99th percentile (ms)", "bare", "p99", "{:.2f}"),
-    ("run / bare: median", ("run", "bare"), "median", "{:.2f}"),
-    ("run / bare: 99th percentile", ("run", "bare"), "p99", "{:.2f}"),
-    ("menu: median frame (ms)", "menu", "median", "{:.2f}"),
-    ("menu: 99th percentile (ms)", "menu", "p99", "{:.2f}"),
-    ("menu: worst frame (ms)", "menu", "worst", "{:.2f}"),
-    ("menu: frames over 16.7 ms", "menu", "over", "{:.0f}"),
-    ("menu: managed bytes per frame (mean)", "menu", "alloc", "{:.0f}"),
-    ("menu: gen0 / gen1 / gen2 collections", "menu", ("gen0", "gen1", "gen2"), "{:.0f}"),
-    ("start-up: menu's first frame (ms, median of 5)", "start-menu", "first", "{:.0f}"),
-    ("start-up: run's first frame (ms, median of 5)", "start-run", "first", "{:.0f}"),
+    ("run: median frame (ms)", "run", "median", "{:.2f}", "20 % below the old tree's"),
+    ("run: 99th percentile (ms)", "run", "p99", "{:.2f}", ""),
+    ("run: 99th percentile / median", "run", "p99_median", "{:.2f}", "at most 1.5"),
+    ("run: worst frame (ms)", "run", "worst", "{:.2f}", ""),
+    ("run: frames over 16.7 ms", "run", "over", "{:.0f}", ""),
+    ("run: frames over 16.7 ms after the first second", "run", "over_later", "{:.0f}", "0"),
+    ("run: processor time per frame, all threads (ms)", "run", "cpu", "{:.2f}", ""),
+    ("run: managed bytes per frame (mean)", "run", "alloc", "{:.0f}", ""),
+    ("run: gen0 / gen1 / gen2 collections", "run", ("gen0", "gen1", "gen2"), "{:.0f}", ""),
+    ("run: resident MiB at minute 1", "run", "rss1", "{:.1f}", ""),
+    (f"run: resident MiB at {end}", "run", "rss5", "{:.1f}", "as at minute 1"),
+    ("bare replay: median (ms)", "bare", "median", "{:.2f}", ""),
+    ("bare replay: 99th percentile (ms)", "bare", "p99", "{:.2f}", ""),
+    ("bare replay: processor time per frame, all threads (ms)", "bare", "cpu", "{:.2f}", ""),
+    ("run / bare: median", ("run", "bare"), "median", "{:.2f}", "at most 1.1"),
+    ("run / bare: 99th percentile", ("run", "bare"), "p99", "{:.2f}", "at most 1.1"),
+    ("menu: median frame (ms)", "menu", "median", "{:.2f}", ""),
+    ("menu: 99th percentile (ms)", "menu", "p99", "{:.2f}", ""),
+    ("menu: worst frame (ms)", "menu", "worst", "{:.2f}", ""),
+    ("menu: frames over 16.7 ms", "menu", "over", "{:.0f}", ""),
+    ("menu: managed bytes per frame (mean)", "menu", "alloc", "{:.0f}", ""),
+    ("menu: gen0 / gen1 / gen2 collections", "menu", ("gen0", "gen1", "gen2"), "{:.0f}", ""),
+    ("start-up: menu's first frame (ms, median of 5)", "start-menu", "first", "{:.0f}", "at most 500"),
+    ("start-up: run's first frame (ms, median of 5)", "start-run", "first", "{:.0f}", "at most 1000"),
 ]
 def cell(kind, key, fmt, i):
     if isinstance(kind, tuple):
@@ -129,9 +143,10 @@ def cell(kind, key, fmt, i):
     v = middle(kind, i, key)
     return "-" if v is None else fmt.format(v)
 names = [os.path.basename(t.rstrip("/")) or t for t in trees]
-print(f"load average before {load_before}, after {load_after}; {os.cpu_count()} CPUs")
-print("| measure | " + " | ".join(names) + " |")
-print("|---|" + "---|" * len(names))
-for label, kind, key, fmt in rows:
-    print(f"| {label} | " + " | ".join(cell(kind, key, fmt, i) for i in range(len(trees))) + " |")
+threads = os.environ.get("LP_NUM_THREADS")
+print(f"load average before {load_before}, after {load_after}; {os.cpu_count()} CPUs" + (f"; LP_NUM_THREADS={threads}" if threads else ""))
+print("| measure | " + " | ".join(names) + " | aim |")
+print("|---|" + "---|" * len(names) + "---|")
+for label, kind, key, fmt, aim in rows:
+    print(f"| {label} | " + " | ".join(cell(kind, key, fmt, i) for i in range(len(trees))) + f" | {aim} |")
 EOF

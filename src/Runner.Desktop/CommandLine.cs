@@ -142,7 +142,7 @@ public static class CommandLine
             FixedDt = Single("--fixed-dt", "SECONDS",
                 $"step the game by a fixed frame time ({Seconds(MinFixedDt)} to {Seconds(MaxFixedDt)} s), for reproducible captures", FrameTime);
             Uncapped = Flag("--uncapped", "no frame cap and no vertical sync, for measuring");
-            Stats = Flag("--stats", "print frame-time median, 99th percentile and worst at exit");
+            Stats = Flag("--stats", "print frame times (median, 99th percentile, worst) and the launch's timeline at exit");
             Autopilot = Flag("--autopilot", "the runner steers itself and a crash starts a new run (opens the run unless --scene names another)");
             SkyGaps = Flag("--sky-gaps", $"count sky-coloured pixels in the lower half of every frame (cracks in the street); exit {SkyGapCount.ExitGaps} if any showed");
             Font = Single("--font", "PATH", "TrueType font for the interface (default DejaVu Sans)", PathValue);

@@ -39,7 +39,7 @@ public sealed class DesktopHost : IDisposable
     FrameStats stats = new();
     readonly RunMeasures measures = new();
     // Only under --stats: where each frame's time and garbage go.
-    FramePhases? phases;
+    WindowPhases? phases;
 
     int appliedFps = int.MinValue;
     bool appliedVsync;
@@ -280,7 +280,7 @@ public sealed class DesktopHost : IDisposable
             float dt = options.FixedDt ?? (frame <= 2 ? engine.NormalFrameTime : Raylib.GetFrameTime());
             drawingFrame = frame;
             game.RunFrame(dt);
-            phases?.Mark(FramePhase.Game);
+            phases?.Mark(WindowPhase.Game);
             if (options.Stats && frame == 1) LaunchTimeline.Mark("first frame run");
             ApplyFullScreen(engine.Application);
             // A frame that loaded a scene was drawn just before the load, through BeforeSceneLoad;
@@ -324,7 +324,7 @@ public sealed class DesktopHost : IDisposable
             if (horizon > 0)
                 Raylib.DrawRectangleGradientV(0, 0, w, horizon, UiPainter.ToRaylib(top with { A = 1f }), UiPainter.ToRaylib(v.Background with { A = 1f }));
         }
-        phases?.Mark(FramePhase.Sky);
+        phases?.Mark(WindowPhase.Sky);
         world!.Draw(engine, w, h);
         ui!.Paint(engine, w, h);
         DrawNotice(w, h);
@@ -334,10 +334,10 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < shots.Count; i++)
             if (shots[i].Frame == frame) SaveScreenshot(shots[i].Path);
         TakePendingShot();
-        phases?.Mark(FramePhase.Notice);
+        phases?.Mark(WindowPhase.Notice);
         if (options.Stats && !measures.Shown) LaunchTimeline.Mark("first frame drawn");
         Raylib.EndDrawing();
-        phases?.Mark(FramePhase.Present);
+        phases?.Mark(WindowPhase.Present);
         // The library's own F12 picture is written as the frame ends; ours is already saved.
         if (userShotThisFrame) Screenshots.RemoveLibraryCopies(scratchDir);
         userShotThisFrame = false;
@@ -368,12 +368,12 @@ public sealed class DesktopHost : IDisposable
             phases?.Begin();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(view is { } v ? UiPainter.ToRaylib(v.Background with { A = 1f }) : Raylib_cs.Color.Black);
-            phases?.Mark(FramePhase.Sky);
+            phases?.Mark(WindowPhase.Sky);
             if (view is { } seen) world!.DrawBatches(seen, engine.Render, w, h);
-            phases?.Mark(FramePhase.World);
+            phases?.Mark(WindowPhase.World);
             if (options.ScreenshotPath != null && frame == (options.ScreenshotAt > 0 ? options.ScreenshotAt : frames)) SaveScreenshot(options.ScreenshotPath);
             Raylib.EndDrawing();
-            phases?.Mark(FramePhase.Present);
+            phases?.Mark(WindowPhase.Present);
             phases?.End();
             if (options.Stats)
                 stats.Add((Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
@@ -391,7 +391,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!options.Stats) return;
         stats = new FrameStats(frames);
-        phases = new FramePhases(frames);
+        phases = new WindowPhases(frames);
     }
 
     void Finish(Engine engine)

@@ -129,7 +129,7 @@ public sealed class RunMeasures
 }
 
 /// <summary>The parts of a window frame, in the order they run, for telling where a frame's time and garbage go.</summary>
-public enum FramePhase
+public enum WindowPhase
 {
     /// <summary>Pacing, the host's own keys, and the autopilot choosing its keys.</summary>
     Host,
@@ -154,14 +154,14 @@ public enum FramePhase
 }
 
 /// <summary>
-/// Measuring aid for --stats: the time and managed bytes of each <see cref="FramePhase"/> of every frame, and the
+/// Measuring aid for --stats: the time and managed bytes of each <see cref="WindowPhase"/> of every frame, and the
 /// collections each frame saw, so the slow frames can be told apart by their cause. The host holds none unless asked,
 /// and every mark on the frame path is then a null check.
 /// </summary>
-public sealed class FramePhases
+public sealed class WindowPhases
 {
-    public static readonly int Count = Enum.GetValues<FramePhase>().Length;
-    static readonly string[] names = Enum.GetNames<FramePhase>().Select(n => n.ToLowerInvariant()).ToArray();
+    public static readonly int Count = Enum.GetValues<WindowPhase>().Length;
+    static readonly string[] names = Enum.GetNames<WindowPhase>().Select(n => n.ToLowerInvariant()).ToArray();
 
     long[] ticks, bytes;
     byte[] collected; // the oldest generation collected during the frame, plus one (0: none)
@@ -170,7 +170,7 @@ public sealed class FramePhases
     int gen0, gen1, gen2;
 
     /// <param name="expectedFrames">Frames to make room for at once, so measuring does not grow arrays while the game runs.</param>
-    public FramePhases(int expectedFrames = 0)
+    public WindowPhases(int expectedFrames = 0)
     {
         int cap = Math.Max(1024, expectedFrames + 1);
         ticks = new long[cap * Count];
@@ -197,7 +197,7 @@ public sealed class FramePhases
     }
 
     /// <summary>What ran since the last mark (or the frame's start) belongs to <paramref name="phase"/>.</summary>
-    public void Mark(FramePhase phase)
+    public void Mark(WindowPhase phase)
     {
         long now = Stopwatch.GetTimestamp();
         long b = GC.GetAllocatedBytesForCurrentThread();
@@ -227,8 +227,8 @@ public sealed class FramePhases
         return (Process.GetCurrentProcess().TotalProcessorTime - cpuAtWarmUp).TotalSeconds / (frames - FrameStats.WarmUpFrames);
     }
 
-    public double Seconds(int frame, FramePhase phase) => ticks[frame * Count + (int)phase] / (double)Stopwatch.Frequency;
-    public long Bytes(int frame, FramePhase phase) => bytes[frame * Count + (int)phase];
+    public double Seconds(int frame, WindowPhase phase) => ticks[frame * Count + (int)phase] / (double)Stopwatch.Frequency;
+    public long Bytes(int frame, WindowPhase phase) => bytes[frame * Count + (int)phase];
 
     /// <summary>The oldest generation collected during a frame, or -1 for none.</summary>
     public int Collected(int frame) => collected[frame] - 1;
@@ -241,12 +241,12 @@ public sealed class FramePhases
     }
 
     /// <summary>The phase that took longest in a frame.</summary>
-    public FramePhase Slowest(int frame)
+    public WindowPhase Slowest(int frame)
     {
         int best = 0;
         for (int p = 1; p < Count; p++)
             if (ticks[frame * Count + p] > ticks[frame * Count + best]) best = p;
-        return (FramePhase)best;
+        return (WindowPhase)best;
     }
 
     /// <summary>
@@ -267,9 +267,9 @@ public sealed class FramePhases
             double mean = 0, meanBytes = 0;
             for (int f = 0; f < n; f++)
             {
-                t[f] = Seconds(skip + f, (FramePhase)p);
+                t[f] = Seconds(skip + f, (WindowPhase)p);
                 mean += t[f];
-                meanBytes += Bytes(skip + f, (FramePhase)p);
+                meanBytes += Bytes(skip + f, (WindowPhase)p);
             }
             Array.Sort(t);
             sb.AppendFormat(ci, "phase {0}: median {1:0.000} ms, 99th percentile {2:0.000} ms, mean {3:0.000} ms; managed allocation per frame mean {4:0.0} B\n",
@@ -293,7 +293,7 @@ public sealed class FramePhases
             sb.AppendFormat(ci, "slow frame {0}: {1:0.00} ms", f + 1, FrameSeconds(f) * 1000);
             if (Collected(f) >= 0) sb.AppendFormat(ci, " (gen{0} collection)", Collected(f));
             sb.Append(':');
-            for (int p = 0; p < Count; p++) sb.AppendFormat(ci, " {0} {1:0.00}", names[p], Seconds(f, (FramePhase)p) * 1000);
+            for (int p = 0; p < Count; p++) sb.AppendFormat(ci, " {0} {1:0.00}", names[p], Seconds(f, (WindowPhase)p) * 1000);
             sb.Append('\n');
         }
         return sb.ToString().TrimEnd('\n');

@@ -110,11 +110,11 @@ public sealed class RaylibInput : IInputSource
     public void Feed(InputState input) => Feed(input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>Under --stats, told when the feeding starts and ends.</summary>
-    public FramePhases? Phases { get; set; }
+    public WindowPhases? Phases { get; set; }
 
     public void Feed(InputState input, int width, int height)
     {
-        Phases?.Mark(FramePhase.Host);
+        Phases?.Mark(WindowPhase.Host);
         input.SetScreenSize(width, height);
 
         int n = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
@@ -139,7 +139,7 @@ public sealed class RaylibInput : IInputSource
         }
         input.FeedFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         FeedGamepad(input);
-        Phases?.Mark(FramePhase.Input);
+        Phases?.Mark(WindowPhase.Input);
     }
 
     // ---- gamepad ----------------------------------------------------------------------------

@@ -68,7 +68,7 @@ public sealed unsafe class UiPainter : IDisposable
     }
 
     /// <summary>Under --stats, told when the layout and the painting end.</summary>
-    public FramePhases? Phases { get; set; }
+    public WindowPhases? Phases { get; set; }
 
     /// <summary>Under --stats: what each frame's painting hands the graphics library; null otherwise.</summary>
     public UiPaintCounts? Counts { get; set; }
@@ -76,9 +76,9 @@ public sealed unsafe class UiPainter : IDisposable
     public void Paint(Engine engine, int width, int height)
     {
         engine.Ui.Layout(width, height);
-        Phases?.Mark(FramePhase.Layout);
+        Phases?.Mark(WindowPhase.Layout);
         PaintDraws(engine, width, height);
-        Phases?.Mark(FramePhase.Ui);
+        Phases?.Mark(WindowPhase.Ui);
     }
 
     void PaintDraws(Engine engine, int width, int height)

@@ -46,7 +46,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     public bool Cull { get; set; } = true;
 
     /// <summary>Under --stats, told when the gathering and the drawing end.</summary>
-    public FramePhases? Phases { get; set; }
+    public WindowPhases? Phases { get; set; }
 
     /// <summary>Draw calls of the last frame (for the statistics line).</summary>
     public int DrawCalls { get; private set; }
@@ -116,10 +116,10 @@ public sealed unsafe class WorldRenderer : IDisposable
             return;
         }
         var view = Gather(engine, width, height);
-        Phases?.Mark(FramePhase.Gather);
+        Phases?.Mark(WindowPhase.Gather);
         if (view == null) { DrawCalls = 0; return; }
         DrawBatches(view.Value, engine.Render, width, height);
-        Phases?.Mark(FramePhase.World);
+        Phases?.Mark(WindowPhase.World);
     }
 
     /// <summary>Share of the window's resolution the world is drawn at (the interface is not affected).</summary>
@@ -140,14 +140,14 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(scaledTarget);
         var view = Gather(engine, sw, sh)!.Value;
-        Phases?.Mark(FramePhase.Gather);
+        Phases?.Mark(WindowPhase.Gather);
         Raylib.ClearBackground(UiPainter.ToRaylib(view.Background with { A = 1f }));
         DrawBatches(view, engine.Render, sw, sh);
         Raylib.EndTextureMode();
         // A render target's rows run bottom-up: read it flipped.
         Raylib.DrawTexturePro(scaledTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
-        Phases?.Mark(FramePhase.World);
+        Phases?.Mark(WindowPhase.World);
     }
 
     /// <summary>Gathers this frame's batches as seen from the main camera (null when there is none).</summary>

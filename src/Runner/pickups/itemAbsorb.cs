@@ -43,6 +43,8 @@ public partial class itemAbsorb : Behaviour
     const int CoinEffectsAtOnce = 16;
     const int PowerEffectsAtOnce = 2;
     const int ItemEffectsAtOnce = 3;
+    // One indicator panel for each of the four power-ups, and as many again for panels replaced within one frame.
+    const int PanelsAtOnce = 8;
 
     protected internal override void OnStart()
     {
@@ -50,6 +52,7 @@ public partial class itemAbsorb : Behaviour
         foreach (var fx in (ReadOnlySpan<GameObject?>)[preftapDie, prefdoubleDie, prefmagnetDie])
             if (fx != null) Engine.KeepPooled(fx, PowerEffectsAtOnce);
         if (itemEffectObject != null) Engine.KeepPooled(itemEffectObject, ItemEffectsAtOnce);
+        if (pwEntry != null) Engine.KeepPooled(pwEntry, PanelsAtOnce);
         doubleCoin = false;
         cointimer = 0f;
         foreach (var key in CollectibleKeys)
@@ -158,12 +161,23 @@ public partial class itemAbsorb : Behaviour
         // A power-up that ended and was taken again before an unpaused frame removed its old panel
         // would otherwise leave that panel on screen for the rest of the run.
         if (panel.Exists()) Destroy(panel);
-        panel = Instantiate(pwEntry!);
+        // From the pool, placed as the template is: a power-up taken makes no new panel once the run has begun.
+        panel = InstantiateFromPool(pwEntry!, pwEntry!.transform.LocalPosition, pwEntry.transform.LocalRotation);
         panel.transform.SetParent(pwList!.transform, keepWorld: true);
         icon = panel.transform.Find("Icon2")!.gameObject.GetComponent<UiImage>()!;
-        icon.sprite = picture != null ? new Sprite(picture, pixelsPerUnit) : null;
+        icon.sprite = picture != null ? SpriteOf(picture, pixelsPerUnit) : null;
         fill = panel.transform.Find("Icon")!.gameObject.GetComponent<UiImage>()!;
-        fill.sprite = fillPicture != null ? new Sprite(fillPicture, pixelsPerUnit) : null;
+        fill.sprite = fillPicture != null ? SpriteOf(fillPicture, pixelsPerUnit) : null;
+    }
+
+    // A sprite only names a picture and its scale, so one of each serves every panel.
+    readonly Dictionary<(Texture, float), Sprite> sprites = new();
+
+    Sprite SpriteOf(Texture picture, float pixelsPerUnit)
+    {
+        if (!sprites.TryGetValue((picture, pixelsPerUnit), out var sprite))
+            sprites[(picture, pixelsPerUnit)] = sprite = new Sprite(picture, pixelsPerUnit);
+        return sprite;
     }
 
     protected internal override void OnFrame()

@@ -27,8 +27,8 @@ public sealed class PhysicsWorld
     readonly Engine engine;
     readonly List<Collider> all = new();
     readonly List<Collider> dynamics = new();
-    readonly Dictionary<long, List<Collider>> cells = new();
-    readonly Stack<List<Collider>> spareCells = new();
+    readonly Dictionary<long, List<Collider>> cells = new(2 * CellsAtStart);
+    readonly Stack<List<Collider>> spareCells = new(CellsAtStart);
     readonly List<Collider> candidates = new();
     HashSet<long> contacts = new();
     HashSet<long> previous = new();
@@ -37,7 +37,15 @@ public sealed class PhysicsWorld
     int nextId;
     int queryCounter;
 
-    internal PhysicsWorld(Engine engine) => this.engine = engine;
+    // A street keeps about 290 cells in use at once (the autopilot's runs); they are made up front, so the grid does
+    // not grow in the middle of a run.
+    const int CellsAtStart = 320;
+
+    internal PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        for (int i = 0; i < CellsAtStart; i++) spareCells.Push(new List<Collider>(CellCapacity));
+    }
 
     public int ColliderCount => all.Count;
 

@@ -114,6 +114,8 @@ public partial class Controller : Behaviour
         doubleCoinTime = DurationOf(x2t);
         doubleJumpTime = DurationOf(bts);
 
+        // The burst a second in comes ready-made, not cloned in the middle of the run.
+        if (startEffect != null) Engine.KeepPooled(startEffect, 1);
         CallLater(StartEffect, 1f);
     }
 
@@ -292,7 +294,7 @@ public partial class Controller : Behaviour
     {
         if (startEffect == null) return;
         var p = transform.Position;
-        var fx = Instantiate(startEffect, new Vector3(p.X, p.Y + 10f, p.Z + 20f), transform.Rotation);
+        var fx = InstantiateFromPool(startEffect, new Vector3(p.X, p.Y + 10f, p.Z + 20f), transform.Rotation);
         fx.transform.SetParent(transform, keepWorld: true);
     }
 }

@@ -123,6 +123,82 @@ public class FrameStatsTests
         var sum = s.Summarise();
         Assert.Equal((2, 0.01, 0.02), (sum.Frames, sum.Median, sum.Worst));
     }
+
+    [Fact]
+    public void Frames_over_budget_are_also_counted_from_the_first_second_on()
+    {
+        var s = new FrameStats();
+        for (int i = 0; i < FrameStats.FirstSecondFrames; i++) s.Add(0.020, 0); // the first second runs slow
+        for (int i = 0; i < 100; i++) s.Add(i % 40 == 0 ? 0.020 : 0.010, 0);
+        var sum = s.Summarise();
+        Assert.Equal(FrameStats.FirstSecondFrames - FrameStats.WarmUpFrames + 3, sum.OverBudget);
+        Assert.Equal(3, sum.OverBudgetAfterFirstSecond);
+    }
+
+    [Fact]
+    public void Room_made_up_front_holds_every_frame()
+    {
+        var s = new FrameStats(expectedFrames: 10_000);
+        for (int i = 0; i < 10_000; i++) s.Add(0.010, 0);
+        Assert.Equal(10_000 - FrameStats.WarmUpFrames, s.Summarise().Frames);
+    }
+}
+
+public class WindowPhasesTests
+{
+    [Fact]
+    public void A_collection_is_put_down_to_the_frame_it_ran_in()
+    {
+        var p = new WindowPhases(expectedFrames: 4);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            p.Begin();
+            p.Mark(WindowPhase.Game);
+            if (frame == 1) GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+            p.Mark(WindowPhase.Present);
+            p.End();
+        }
+        Assert.Equal(3, p.Frames);
+        Assert.Equal(2, p.Collected(1));
+        Assert.Contains(p.Collected(0), new[] { -1, 0, 1, 2 });
+    }
+
+    [Fact]
+    public void The_summary_names_every_phase_and_grows_past_the_room_made()
+    {
+        var p = new WindowPhases(expectedFrames: 0);
+        for (int frame = 0; frame < 3000; frame++)
+        {
+            p.Begin();
+            foreach (var phase in Enum.GetValues<WindowPhase>()) p.Mark(phase);
+            p.End();
+        }
+        var text = p.Format(FrameStats.WarmUpFrames, FrameStats.BudgetSeconds);
+        foreach (var phase in Enum.GetNames<WindowPhase>())
+            Assert.Contains($"phase {phase.ToLowerInvariant()}: median", text);
+        Assert.Contains("slow frames (over 16.7 ms)", text);
+        Assert.Equal(3000, p.Frames);
+    }
+}
+
+public class ResidentMemoryTests
+{
+    [Theory]
+    [InlineData("51234 20480 3000 100 0 9000 0\n", 20480L)]
+    [InlineData("7 1", 1L)]
+    [InlineData("", null)]
+    [InlineData("51234", null)]
+    [InlineData("51234 ", null)]
+    [InlineData("51234 x 3", null)]
+    public void The_resident_pages_are_the_second_number_of_the_line(string line, long? pages) =>
+        Assert.Equal(pages, ResidentMemory.ParseStatm(System.Text.Encoding.ASCII.GetBytes(line)));
+
+    [Fact]
+    public void This_process_has_resident_memory()
+    {
+        using var r = new ResidentMemory();
+        Assert.True(r.Read() > 0);
+    }
 }
 
 public class WavEncoderTests

@@ -119,4 +119,62 @@ public class RenderBatcherTests
         b.Collect(f.Host.Engine.Render);
         Assert.Contains(b.Batches, x => x.Mesh == MeshShape.Sphere);
     }
+
+    [Fact]
+    public void A_kind_that_comes_after_one_was_let_go_draws_only_its_own_things()
+    {
+        var f = new Fixture();
+        var b = new RenderBatcher();
+        f.Host.Engine.Destroy(f.Sphere);
+        f.Host.Engine.Destroy(f.Box1);
+        f.Host.Engine.Destroy(f.Box2);
+        f.Host.RunFrame(0.016f);
+        for (int i = 0; i < RenderBatcher.KeepEmptyFrames * 2; i++) b.Collect(f.Host.Engine.Render);
+        var brass = new Material("brass", new Color(0.8f, 0.6f, 0.2f)) { shine = 1f };
+        var lamp = f.Host.Engine.CreateObject("lamp");
+        lamp.transform.Position = new Vector3(5, 6, 7);
+        var r = lamp.AddComponent<MeshRenderer>();
+        r.mesh = MeshShape.Cone;
+        r.material = brass;
+        b.Collect(f.Host.Engine.Render);
+        var cone = b.Batches.Single(x => x.Material == brass);
+        Assert.Equal((MeshShape.Cone, 0, 1), (cone.Mesh, cone.Detail, cone.Count));
+        Assert.Equal(lamp.transform.LocalToWorld, cone.Instance(0));
+        Assert.DoesNotContain(b.Batches, x => x.Mesh is MeshShape.Sphere or MeshShape.Box);
+        Assert.Equal(3, b.InstanceCount); // the pane, the bare cylinder and the lamp
+    }
+}
+
+public class WorldShaderTests
+{
+    [Theory]
+    [InlineData(false, false, 0f, ShaderKind.Lit)]
+    [InlineData(true, false, 0f, ShaderKind.Lit | ShaderKind.Textured)]
+    [InlineData(false, false, 0.8f, ShaderKind.Lit | ShaderKind.Shiny)]
+    [InlineData(true, false, 0.8f, ShaderKind.Lit | ShaderKind.Shiny | ShaderKind.Textured)]
+    [InlineData(false, true, 0f, ShaderKind.None)]
+    [InlineData(false, true, 0.8f, ShaderKind.None)] // unlit things take no highlight either
+    [InlineData(true, true, 0f, ShaderKind.Textured)]
+    [InlineData(false, false, -1f, ShaderKind.Lit)]
+    public void A_material_gets_the_variant_for_what_it_uses(bool textured, bool unlit, float shine, ShaderKind kind)
+    {
+        var m = new Material("m", new Color(1, 1, 1), textured ? new Texture("t", 2, 2) : null) { unlit = unlit, shine = shine };
+        Assert.Equal(kind, WorldShader.KindOf(m));
+    }
+
+    [Theory]
+    [InlineData(ShaderKind.None)]
+    [InlineData(ShaderKind.Lit)]
+    [InlineData(ShaderKind.Lit | ShaderKind.Shiny | ShaderKind.Textured)]
+    [InlineData(ShaderKind.Textured)]
+    public void Each_variant_keeps_the_version_line_first_and_defines_what_it_does(ShaderKind kind)
+    {
+        var source = WorldShader.FragmentFor(kind);
+        Assert.StartsWith("#version 330\n", source);
+        Assert.Equal(1, source.Split("#version").Length - 1);
+        Assert.Equal(kind.HasFlag(ShaderKind.Textured), source.Contains("#define TEXTURED"));
+        Assert.Equal(kind.HasFlag(ShaderKind.Lit), source.Contains("#define LIT"));
+        Assert.Equal(kind.HasFlag(ShaderKind.Shiny), source.Contains("#define SHINY"));
+        Assert.EndsWith(WorldShader.Fragment["#version 330\n".Length..], source);
+    }
 }
