@@ -22,6 +22,8 @@ public class RunRecord : Behaviour
     {
         // The shield a continue raises, not one a previous run left up, counts as a lamp spent.
         shieldWasUp = GameControll.SaveMe;
+        // The run's end makes the replay's text: have its code ready before then.
+        Replay.PrepareTextForm();
     }
 
     protected internal override void OnTriggerEnter(Collider other)
@@ -49,7 +51,7 @@ public class RunRecord : Behaviour
         if (finished) return false;
         finished = true;
         var run = new RunSummary(distance, coins, LampsUsed > 0, LampsUsed, Seconds, powerUps, Clock.GetUtcNow().ToUnixTimeMilliseconds());
-        Statistics.AddRun(run, Engine.StopRecording()?.ToText());
+        Statistics.AddRecordedRun(run, Engine.StopRecording());
         return true;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -41,11 +42,18 @@ public sealed class Replay
 
     // ---- text form -----------------------------------------------------------------------------
 
-    public string ToText()
+    /// <summary>How hard the text form is compressed (the reader takes any level).</summary>
+    public const CompressionLevel TextCompression = CompressionLevel.Optimal;
+
+    public string ToText() => ToText(TextCompression);
+
+    /// <summary>The text form, compressed at the given level; every level reads back the same.</summary>
+    public string ToText(CompressionLevel level)
     {
-        var raw = new MemoryStream();
-        using (var z = new DeflateStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
-        using (var w = new BinaryWriter(z, Encoding.UTF8, leaveOpen: true))
+        // The frames are kept written out as they come (see ReplayFrames), so only the header is written here and
+        // both go to the compressor in two calls.
+        var head = new MemoryStream(1024);
+        using (var w = new BinaryWriter(head, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(FormatVersion);
             w.Write(GameVersion);
@@ -53,30 +61,45 @@ public sealed class Replay
             w.Write(Seed);
             w.Write(Draws);
             w.Write(Values.Count);
-            foreach (var (k, v) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            var keys = new string[Values.Count];
+            Values.Keys.CopyTo(keys, 0);
+            Array.Sort(keys, StringComparer.Ordinal);
+            foreach (var k in keys)
             {
                 w.Write(k);
-                w.Write(v);
+                w.Write(Values[k]);
             }
             w.Write(Frames.Count);
-            float lastDt = float.NaN;
-            var lastInput = RawInput.None;
-            foreach (var f in Frames)
-            {
-                // One byte a frame while nothing changes: bit 0 a new frame time follows, bit 1 held, bit 2 new input follows.
-                bool newDt = BitConverter.SingleToInt32Bits(f.Dt) != BitConverter.SingleToInt32Bits(lastDt);
-                bool newInput = !f.Input.SameAs(lastInput);
-                w.Write((byte)((newDt ? 1 : 0) | (f.Held ? 2 : 0) | (newInput ? 4 : 0)));
-                if (newDt) w.Write(f.Dt);
-                if (newInput) WriteInput(w, f.Input);
-                lastDt = f.Dt;
-                lastInput = f.Input;
-            }
         }
-        return Marker + Convert.ToBase64String(raw.GetBuffer(), 0, (int)raw.Length);
+        var frames = Frames.Written;
+        var packed = new MemoryStream(Math.Max(256, (int)(head.Length + frames.Length) / 8));
+        using (var z = new DeflateStream(packed, level, leaveOpen: true))
+        {
+            z.Write(head.GetBuffer(), 0, (int)head.Length);
+            z.Write(frames);
+        }
+        return Marker + Convert.ToBase64String(packed.GetBuffer(), 0, (int)packed.Length);
     }
 
-    static void WriteInput(BinaryWriter w, in RawInput i)
+    static int prepared;
+
+    /// <summary>
+    /// Makes and reads back a tiny replay's text once per process on a worker thread, so that the first real one
+    /// (in the frame a run ends) finds its code compiled and the compressor loaded.
+    /// </summary>
+    public static void PrepareTextForm()
+    {
+        if (Interlocked.Exchange(ref prepared, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        {
+            var r = new Replay { GameVersion = "warm-up", Values = { ["a"] = "1", ["b"] = "2" } };
+            r.Frames.Add(new ReplayFrame(1f / 60f, false, RawInput.None));
+            r.Frames.Add(new ReplayFrame(1f / 60f, true, RawInput.None with { KeysPressed = [1], Touches = [default] }));
+            TryParse(r.ToText(), out _, out _);
+        }, null);
+    }
+
+    internal static void WriteInput(BinaryWriter w, in RawInput i)
     {
         w.Write((byte)((i.Held ? 1 : 0) | (i.Pressed ? 2 : 0) | (i.Released ? 4 : 0) | (i.HostDown ? 8 : 0) | (i.Focused ? 16 : 0)));
         w.Write(i.Position.X);
@@ -236,22 +259,45 @@ public sealed class ReplayFrames : IReadOnlyList<ReplayFrame>
         }
     }
 
+    // The frames as the text form writes them, written as they come: making a run's text at its end is then a copy.
+    MemoryStream? written;
+    BinaryWriter? writer;
+    float lastDt = float.NaN;
+
     public void Add(ReplayFrame frame)
     {
-        if (inputs.Count == 0 || !Identical(frame.Input, inputs[^1])) inputs.Add(frame.Input);
+        var none = RawInput.None;
+        ref readonly var last = ref inputs.Count == 0 ? ref none : ref CollectionsMarshal.AsSpan(inputs)[^1];
+        bool newInput = !frame.Input.SameAs(last);
+        if (inputs.Count == 0 || newInput || !SameBits(frame.Input, last)) inputs.Add(frame.Input);
         frames.Add(new Entry(frame.Dt, frame.Held, inputs.Count - 1));
+
+        // One byte a frame while nothing changes: bit 0 a new frame time follows, bit 1 held, bit 2 new input follows.
+        writer ??= new BinaryWriter(written = new MemoryStream(), Encoding.UTF8, leaveOpen: true);
+        bool newDt = BitConverter.SingleToInt32Bits(frame.Dt) != BitConverter.SingleToInt32Bits(lastDt);
+        writer.Write((byte)((newDt ? 1 : 0) | (frame.Held ? 2 : 0) | (newInput ? 4 : 0)));
+        if (newDt) writer.Write(frame.Dt);
+        if (newInput) Replay.WriteInput(writer, frame.Input);
+        lastDt = frame.Dt;
     }
+
+    /// <summary>The frames in the text form's binary, after the count.</summary>
+    internal ReadOnlySpan<byte> Written => written == null ? default : written.GetBuffer().AsSpan(0, (int)written.Length);
 
     /// <summary>Makes room up front, so adding this many frames (and input changes) makes no garbage.</summary>
     public void Reserve(int frameCount, int inputChanges)
     {
         frames.EnsureCapacity(frameCount);
         inputs.EnsureCapacity(inputChanges);
+        // A frame's byte, and an input change's about 40.
+        int bytes = frameCount + inputChanges * 48;
+        if (written == null) writer = new BinaryWriter(written = new MemoryStream(bytes), Encoding.UTF8, leaveOpen: true);
+        else if (written.Capacity < bytes) written.Capacity = bytes;
     }
 
-    // Bit for bit, so even a pointer at −0 plays back as it was recorded.
-    static bool Identical(in RawInput a, in RawInput b) => a.SameAs(b)
-        && BitConverter.SingleToInt32Bits(a.Position.X) == BitConverter.SingleToInt32Bits(b.Position.X)
+    // Bit for bit, so even a pointer at −0 plays back as it was recorded (the text form compares as the game does).
+    static bool SameBits(in RawInput a, in RawInput b) =>
+        BitConverter.SingleToInt32Bits(a.Position.X) == BitConverter.SingleToInt32Bits(b.Position.X)
         && BitConverter.SingleToInt32Bits(a.Position.Y) == BitConverter.SingleToInt32Bits(b.Position.Y);
 
     public IEnumerator<ReplayFrame> GetEnumerator()

@@ -120,6 +120,18 @@ public static class ProtectedPrefs
 
     public static void DeleteKey(string key) => Store.DeleteKey(md5(key));
 
+    /// <summary>
+    /// Gives <paramref name="to"/> the stored value of <paramref name="from"/> as it is, without decrypting it: a
+    /// value's cipher text does not depend on its key. False (and nothing written) when <paramref name="from"/> has none.
+    /// </summary>
+    public static bool CopyStored(string from, string to)
+    {
+        var name = md5(from);
+        if (!Store.HasKey(name)) return false;
+        Store.SetString(md5(to), Store.GetString(name));
+        return true;
+    }
+
     /// <summary>Empties the whole store, plain entries included.</summary>
     public static void DeleteAll() => Store.DeleteAll();
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Runner.Platform;
 
 namespace Runner.State;
 
@@ -43,7 +44,15 @@ public static class Statistics
     public static int PowerUpsTaken(string tag) => PowerUps.FirstOrDefault(p => p.Tag == tag).Key is { } key ? ProtectedPrefs.GetInt(key) : 0;
 
     /// <summary>Adds a finished run to every statistic and to the best runs (with its replay, when it enters them).</summary>
-    public static void AddRun(RunSummary run, string? replay = null)
+    public static void AddRun(RunSummary run, string? replay = null) => Add(run, null, replay);
+
+    /// <summary>
+    /// The same for a recorded run: the recording is made into its stored text only when the run enters the best
+    /// runs, so a run that does not costs no more than its statistics.
+    /// </summary>
+    public static void AddRecordedRun(RunSummary run, Replay? recording) => Add(run, recording, null);
+
+    static void Add(RunSummary run, Replay? recording, string? replay)
     {
         ProtectedPrefs.SetInt(RecordKeys.StatRuns, RunsPlayed + 1);
         ProtectedPrefs.SetFloat(RecordKeys.StatDistance, TotalDistance + run.Distance);
@@ -51,9 +60,13 @@ public static class Statistics
         if (!run.Continued && run.Distance > BestWithoutContinue) ProtectedPrefs.SetFloat(RecordKeys.StatBestClean, run.Distance);
         if (run.LampsUsed > 0) ProtectedPrefs.SetInt(RecordKeys.StatLamps, LampsUsed + run.LampsUsed);
         ProtectedPrefs.SetFloat(RecordKeys.StatTime, SecondsPlayed + run.Seconds);
-        foreach (var (tag, key, _) in PowerUps)
+        // By index: an enumerator over these tuples is compiled at its first use, which would be the frame of a crash.
+        for (int i = 0; i < PowerUps.Count; i++)
+        {
+            var (tag, key, _) = PowerUps[i];
             if (run.PowerUps.TryGetValue(tag, out int n) && n > 0) ProtectedPrefs.SetInt(key, ProtectedPrefs.GetInt(key) + n);
-        AddBestRun(new BestRun(run.Distance, run.Coins, run.EndedAtUnixMs, run.Continued), replay);
+        }
+        AddBestRun(new BestRun(run.Distance, run.Coins, run.EndedAtUnixMs, run.Continued), recording, replay);
     }
 
     /// <summary>
@@ -70,29 +83,27 @@ public static class Statistics
         return text.Length == 0 ? null : text;
     }
 
-    static void AddBestRun(BestRun run, string? replay)
+    static void AddBestRun(BestRun run, Replay? recording, string? replay)
     {
         var runs = BestRuns().ToList();
         int at = runs.FindIndex(r => run.Distance > r.Distance);
         if (at < 0) at = runs.Count;
         if (at >= BestRunCount) return;
-        var replays = Enumerable.Range(0, runs.Count).Select(ReplayOf).ToList();
         runs.Insert(at, run);
-        replays.Insert(at, replay);
-        if (runs.Count > BestRunCount)
-        {
-            runs.RemoveAt(BestRunCount);
-            replays.RemoveAt(BestRunCount);
-        }
+        if (runs.Count > BestRunCount) runs.RemoveAt(BestRunCount);
         ProtectedPrefs.SetString(RecordKeys.BestRuns, FormatBestRuns(runs));
-        // The replays move down with their runs; only the slots that change are written.
-        for (int i = at; i < BestRunCount; i++)
+        // The replays below move down a place with their runs, from the bottom up. They move as they are stored: a
+        // stored value does not depend on its key, so a replay is not decrypted and encrypted again on its way down.
+        for (int i = BestRunCount - 1; i > at; i--)
         {
             var slot = RecordKeys.ReplaySlot(i);
-            var text = i < replays.Count ? replays[i] : null;
-            if (text == null) { if (ProtectedPrefs.HasKey(slot)) ProtectedPrefs.DeleteKey(slot); }
-            else ProtectedPrefs.SetString(slot, text);
+            if (i >= runs.Count || !ProtectedPrefs.CopyStored(RecordKeys.ReplaySlot(i - 1), slot))
+                if (ProtectedPrefs.HasKey(slot)) ProtectedPrefs.DeleteKey(slot);
         }
+        var place = RecordKeys.ReplaySlot(at);
+        var text = recording != null ? recording.ToText() : replay;
+        if (string.IsNullOrEmpty(text)) { if (ProtectedPrefs.HasKey(place)) ProtectedPrefs.DeleteKey(place); }
+        else ProtectedPrefs.SetString(place, text);
     }
 
     // Stored as one line per run: distance, coins, end time (UTC ms), continued (0/1), separated by spaces.

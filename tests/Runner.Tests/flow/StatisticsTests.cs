@@ -79,6 +79,64 @@ public class StatisticsTests
     static RunSummary Run(float distance, long at, bool continued = false, int coins = 10) =>
         new(distance, coins, continued, continued ? 1 : 0, 30f, new Dictionary<string, int> { [Tags.Magnet] = 1 }, at);
 
+    static Replay Recorded(int frames)
+    {
+        var replay = new Replay { GameVersion = "test", Seed = 5 };
+        var recorder = new ReplayRecorder(replay);
+        for (int i = 0; i < frames; i++) recorder.Add(1f / 60f, false, RawInput.None with { KeysPressed = i % 30 == 0 ? [(int)Key.Up] : [] });
+        return replay;
+    }
+
+    [Fact]
+    public void A_run_outside_the_best_runs_stores_no_replay_but_every_statistic()
+    {
+        TestHost.Create();
+        for (int i = 0; i < Statistics.BestRunCount; i++) Statistics.AddRun(Run(100 + i, 1000L * (i + 1), coins: 5), "replay of run " + (i + 1));
+        var runs = Statistics.BestRuns();
+        var replays = Enumerable.Range(0, Statistics.BestRunCount).Select(Statistics.ReplayOf).ToList();
+
+        Statistics.AddRecordedRun(new RunSummary(50f, 7, true, 2, 12f, new Dictionary<string, int> { [Tags.Star] = 3 }, 99_000), Recorded(600));
+
+        Assert.Equal(runs, Statistics.BestRuns());
+        Assert.Equal(replays, Enumerable.Range(0, Statistics.BestRunCount).Select(Statistics.ReplayOf));
+        Assert.Equal(11, Statistics.RunsPlayed);
+        Assert.Equal(10 * 5 + 7, Statistics.CoinsCollected);
+        Assert.Equal(Enumerable.Range(100, 10).Sum() + 50f, Statistics.TotalDistance, 2);
+        Assert.Equal(2, Statistics.LampsUsed);
+        Assert.Equal(3, Statistics.PowerUpsTaken(Tags.Star));
+        Assert.Equal(10 * 30f + 12f, Statistics.SecondsPlayed, 2);
+    }
+
+    [Theory]
+    // Where the recorded run lands among ten (0 is the best), and how many of the ten kept a replay.
+    [InlineData(0, 10)]
+    [InlineData(4, 10)]
+    [InlineData(9, 10)]
+    [InlineData(3, 6)]
+    public void A_recorded_run_that_enters_keeps_its_replay_and_the_runs_below_keep_theirs(int place, int withReplay)
+    {
+        TestHost.Create();
+        // Runs of distance 200, 190, ... 110, each with its own replay while they last.
+        for (int i = 0; i < Statistics.BestRunCount; i++)
+            Statistics.AddRun(Run(200 - 10 * i, 1000L * (i + 1)), i < withReplay ? "replay of run " + (i + 1) : null);
+        var recording = Recorded(900);
+
+        Statistics.AddRecordedRun(Run(205 - 10 * place, 50_000), recording);
+
+        var best = Statistics.BestRuns();
+        Assert.Equal(Statistics.BestRunCount, best.Count);
+        Assert.Equal(50_000, best[place].EndedAtUnixMs);
+        Assert.True(Replay.TryParse(Statistics.ReplayOf(place)!, out var read, out var problem), problem);
+        Assert.Equal(recording.ToText(), read!.ToText());
+        for (int p = 0; p < Statistics.BestRunCount; p++)
+        {
+            if (p == place) continue;
+            int run = p < place ? p + 1 : p; // the run that now holds this place, counted from 1
+            Assert.Equal(1000L * run, best[p].EndedAtUnixMs);
+            Assert.Equal(run <= withReplay ? "replay of run " + run : null, Statistics.ReplayOf(p));
+        }
+    }
+
     [Theory]
     // Distances of the runs in the order they were run; the best runs as (distance, order of the run).
     [InlineData(new float[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 }, new[] { 11, 10, 9, 8, 7, 6, 5, 4, 3, 2 })]

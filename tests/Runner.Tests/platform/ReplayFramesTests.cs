@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Numerics;
 using Runner.Platform;
 
@@ -50,6 +51,66 @@ public class ReplayFramesTests
         Assert.Equal(added.Count, read!.Frames.Count);
         // The text form writes an input only where it differs as the game compares inputs, so minus zero reads back as zero there.
         for (int i = 0; i < added.Count; i++) Assert.True(added[i].Input.SameAs(read.Frames[i].Input), why);
+    }
+
+    // A replay with a bit of everything: values, held frames, uneven frame times, presses, a drag and a touch.
+    static Replay Sample()
+    {
+        var replay = new Replay { GameVersion = "1.4.2", Templates = "0123456789abcdef", Seed = 77, Draws = 12345, Values = { ["store:Coins"] = "250", ["run:Controller.speed"] = "9.5", ["option:ReducedMotion"] = "0" } };
+        var recorder = new ReplayRecorder(replay);
+        var still = RawInput.None with { Position = new Vector2(640, 360), Focused = true, ScreenWidth = 1280, ScreenHeight = 720 };
+        for (int i = 0; i < 600; i++)
+        {
+            var input = (i % 97) switch
+            {
+                10 => still with { KeysPressed = [(int)Key.Left], KeysDown = [(int)Key.Left], PressOrder = [(int)Key.Left] },
+                11 => still with { KeysDown = [(int)Key.Left] },
+                40 or 41 or 42 => still with { Held = true, HostDown = true, Pressed = i % 97 == 40, Position = new Vector2(640 + 30 * (i % 97 - 40), 360) },
+                60 => still with { Touches = [new TouchPoint(3, TouchPhase.Began, new Vector2(100, 200))] },
+                61 => still with { Touches = [new TouchPoint(3, TouchPhase.Ended, new Vector2(120, 200))], Pads = [1, 0, 2] },
+                _ => still,
+            };
+            recorder.Add(i % 50 == 7 ? 1f / 30f : 1f / 60f, i is > 300 and < 320, input);
+        }
+        return replay;
+    }
+
+    // Sample()'s text as this game wrote it before the frames were kept written out as they come, compressed at the
+    // smallest size. Replays stored and exported then must still read.
+    const string EarlierText = "BAZAAR-DASH-REPLAY YmRgYGA11DPRMxIwMDQyNjE1M7ewTExKTklN8wVKWRowgAEzEIvkF5Rk5udZBaWmlCanpvjmg3iMBiJFpXlWzvl5JUX5OTmpRXrFBampKcyWeqbcxSX5RalAqcy8YmYjU4MIJqBVnR0dNgIMDAouDAxbnMFGszIwXGBiQAKMnR0ctowghQwscKWMTCCIohpZEs0gFgJWYAUs0rg0sUgyNKjjkmHQxy5DnBOwehZZByM09IHghBMDg4czijJmRgYmdJVA/AFTJbGhgAFYQS7EFw+ocTqE4wLDs3jjASMp0yEuqJ8fkNLfYIsLOuYHIkIBA7Dhiws23HHBhtMVTExMzCCHMIMcwoQAIysuyIkOWtUTeB0yMuKC5OigYZ2N2yEjJi5Iiw4axQUAAAD//wMA";
+
+    static void AssertSameReplay(Replay expected, Replay actual)
+    {
+        Assert.Equal((expected.GameVersion, expected.Templates, expected.Seed, expected.Draws), (actual.GameVersion, actual.Templates, actual.Seed, actual.Draws));
+        Assert.Equal(expected.Values.OrderBy(p => p.Key, StringComparer.Ordinal), actual.Values.OrderBy(p => p.Key, StringComparer.Ordinal));
+        Assert.Equal(expected.Frames.Count, actual.Frames.Count);
+        for (int i = 0; i < expected.Frames.Count; i++)
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.Frames[i].Dt), BitConverter.SingleToInt32Bits(actual.Frames[i].Dt));
+            Assert.Equal(expected.Frames[i].Held, actual.Frames[i].Held);
+            Assert.True(expected.Frames[i].Input.SameAs(actual.Frames[i].Input), $"frame {i}");
+        }
+    }
+
+    [Fact]
+    public void A_text_written_before_still_reads_whole()
+    {
+        Assert.True(Replay.TryParse(EarlierText, out var read, out var problem), problem);
+        AssertSameReplay(Sample(), read!);
+    }
+
+    [Theory]
+    [InlineData(CompressionLevel.Optimal)]
+    [InlineData(CompressionLevel.Fastest)]
+    [InlineData(CompressionLevel.SmallestSize)]
+    [InlineData(CompressionLevel.NoCompression)]
+    public void A_text_reads_back_the_same_at_every_compression_level(CompressionLevel level)
+    {
+        var sample = Sample();
+        Assert.True(Replay.TryParse(sample.ToText(level), out var read, out var problem), problem);
+        AssertSameReplay(sample, read!);
+        // And a replay read back writes the same text again, so it can be exported after it was watched.
+        Assert.Equal(sample.ToText(level), read!.ToText(level));
     }
 
     [Fact]
