@@ -44,6 +44,9 @@ public class FirstRunGuide : Behaviour
         shown = ProtectedPrefs.GetInt(RecordKeys.Guide);
         runner = FindWithTag(Tags.Player)?.GetComponent<Controller>();
         if (Engine.ProgressKeptApart || (shown & AllShown) == AllShown || runner == null) enabled = false;
+        // A hint names keys; the first name of a kind is looked up once per process, and that should not be in the
+        // frame a hint comes up.
+        else ThreadPool.UnsafeQueueUserWorkItem(static state => _ = Key.Left.ToString() + GameAction.Left.ToString(), null);
     }
 
     /// <summary>Whether this hint has been shown (in this run or an earlier one).</summary>
@@ -121,11 +124,17 @@ public class FirstRunGuide : Behaviour
     /// <summary>The keys bound to an action, as the player bound them: "Up, W or Space".</summary>
     string Keys(GameAction action)
     {
-        var keys = Input.Bindings.KeysOf(action).Select(k => k.ToString()).ToList();
-        return keys.Count switch { 0 => "", 1 => keys[0], _ => string.Join(", ", keys.Take(keys.Count - 1)) + " or " + keys[^1] };
+        // A plain loop: the same through a query would be compiled the first time a hint comes up.
+        string line = "", last = "";
+        foreach (var k in Input.Bindings.KeysOf(action))
+        {
+            if (last.Length > 0) line = line.Length == 0 ? last : line + ", " + last;
+            last = k.ToString();
+        }
+        return line.Length == 0 ? last : line + " or " + last;
     }
 
-    string KeyOf(GameAction action) => Input.Bindings.KeysOf(action).FirstOrDefault() is var k && k != Key.None ? k.ToString() : action.ToString();
+    string KeyOf(GameAction action) => Input.Bindings.FirstKeyOf(action) is var k && k != Key.None ? k.ToString() : action.ToString();
 
     /// <summary>The settings' "start the guide again": every hint shows again in the next runs.</summary>
     public static void Restart() => ProtectedPrefs.SetInt(RecordKeys.Guide, 0);

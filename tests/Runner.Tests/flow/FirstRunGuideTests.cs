@@ -74,6 +74,23 @@ public class FirstRunGuideTests
         Assert.Empty(Run(host, 40f));
     }
 
+    [Theory]
+    // The jump's keys as the player bound them, and the line of the hint that names them.
+    [InlineData(new[] { Key.Up }, "Jump! Up or swipe up")]
+    [InlineData(new[] { Key.Up, Key.W }, "Jump! Up or W or swipe up")]
+    [InlineData(new[] { Key.Up, Key.W, Key.Space }, "Jump! Up, W or Space or swipe up")]
+    public void The_jump_hint_names_the_keys_as_they_are_bound(Key[] keys, string line)
+    {
+        var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create(), Seed = 5 });
+        host.Engine.Options.Bindings.Load(GameAction.Jump, keys);
+        host.LoadScene(MainScene.Name);
+        host.Autopilot = new Autopilot(host.Engine);
+        var guide = host.FindComponent<FirstRunGuide>()!;
+        for (int i = 0; i < 120 * 60 && !Controller.iDie && guide.Showing != FirstRunGuide.Hint.Low; i++) host.RunFrame(Dt);
+        Assert.Equal(FirstRunGuide.Hint.Low, guide.Showing);
+        Assert.Equal(line, guide.text!.text);
+    }
+
     [Fact]
     public void The_guide_changes_nothing_of_the_run()
     {
