@@ -413,6 +413,7 @@ public sealed unsafe class UiPainter : IDisposable
     readonly List<GlyphStamp> stamps = new();
     // By the font's texture, glyph table and size: a font let go and another loaded may reuse the first two.
     readonly Dictionary<(uint Texture, nint Glyphs, int Size), GlyphBitmap?[]> glyphBitmaps = new();
+    const int MaxGlyphTables = 32;
 
     /// <summary>
     /// Where the library's text drawing puts each letter of a one-line text, from the text's position, for a font drawn at
@@ -422,7 +423,12 @@ public sealed unsafe class UiPainter : IDisposable
     {
         into.Clear();
         var key = (font.Texture.Id, (nint)font.Glyphs, font.BaseSize);
-        if (!glyphBitmaps.TryGetValue(key, out var bitmaps)) glyphBitmaps[key] = bitmaps = new GlyphBitmap?[font.GlyphCount];
+        if (!glyphBitmaps.TryGetValue(key, out var bitmaps))
+        {
+            // Fonts come and go as the window is resized through many sizes: the copies of letters let go with them.
+            if (glyphBitmaps.Count >= MaxGlyphTables) glyphBitmaps.Clear();
+            glyphBitmaps[key] = bitmaps = new GlyphBitmap?[font.GlyphCount];
+        }
         int pen = 0;
         foreach (var rune in s.EnumerateRunes())
         {
