@@ -148,23 +148,10 @@ public sealed class DesktopHost : IDisposable
         else made.LoadScene(scene);
         LaunchTimeline.Mark("scene built");
         // The letters of the scene's texts at the sizes the warm-up will ask for, in the window as it opens.
-        fonts.Prepare(FontSizes(made.Engine, windowed.Width, windowed.Height));
+        fonts.Prepare(UiPainter.FontSizes(made.Engine, windowed.Width, windowed.Height));
         return made;
     }
 
-    /// <summary>The font sizes the interface warm-up makes for a scene in a window of this size.</summary>
-    static HashSet<int> FontSizes(Engine engine, int width, int height)
-    {
-        var texts = new List<UiText>();
-        engine.ComponentsOf(texts);
-        var sizes = new HashSet<int>();
-        foreach (var canvas in engine.Ui.Canvases)
-        {
-            float scale = canvas.ScaleFor(width, height);
-            foreach (var text in texts) sizes.Add(UiGeometry.TextPixelSize(text.fontSize, scale));
-        }
-        return sizes;
-    }
 
     /// <summary>
     /// Makes the mipmaps of a tiny texture nobody sees, while the first scene may still be building: the first mipmaps a

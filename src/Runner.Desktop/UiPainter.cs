@@ -45,8 +45,6 @@ public sealed unsafe class UiPainter : IDisposable
     }
 
     readonly List<UiImage> warmUpImages = new();
-    readonly List<UiText> warmUpTexts = new();
-    readonly HashSet<float> warmUpScales = new();
 
     /// <summary>
     /// Right after a scene is built: every picture of its images, shown or not, is uploaded, and the font is made at
@@ -59,12 +57,25 @@ public sealed unsafe class UiPainter : IDisposable
             if (image.sprite != null) textures.Get(image.sprite.Texture);
         warmUpImages.Clear();
 
-        foreach (var canvas in engine.Ui.Canvases) warmUpScales.Add(canvas.ScaleFor(width, height));
-        engine.ComponentsOf(warmUpTexts);
-        foreach (var scale in warmUpScales)
-            foreach (var text in warmUpTexts) fonts.Get(UiGeometry.TextPixelSize(text.fontSize, scale));
-        warmUpTexts.Clear();
-        warmUpScales.Clear();
+        foreach (var px in FontSizes(engine, width, height)) fonts.Get(px);
+    }
+
+    /// <summary>
+    /// The font sizes a scene's texts are drawn at in a window of this size: every text at every canvas's scale,
+    /// with the player's interface size applied as the layout applies it.
+    /// </summary>
+    public static HashSet<int> FontSizes(Engine engine, int width, int height)
+    {
+        var texts = new List<UiText>();
+        engine.ComponentsOf(texts);
+        var sizes = new HashSet<int>();
+        float interfaceScale = engine.Options.InterfaceScale;
+        foreach (var canvas in engine.Ui.Canvases)
+        {
+            float scale = canvas.ScaleFor(width, height, interfaceScale);
+            foreach (var text in texts) sizes.Add(UiGeometry.TextPixelSize(text.fontSize, scale));
+        }
+        return sizes;
     }
 
     /// <summary>Under --stats, told when the layout and the painting end.</summary>

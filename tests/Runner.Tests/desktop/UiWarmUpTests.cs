@@ -1,0 +1,34 @@
+using Runner.Desktop;
+using Runner.Platform;
+using Runner.Scenes;
+using Runner.Tests.Support;
+
+namespace Runner.Tests.Desktop;
+
+public class UiWarmUpTests
+{
+    // The warm-up makes the font at every size a scene's texts are drawn at, so a text's first showing costs no
+    // frame; with a smaller or larger interface the texts are drawn at other sizes, which it must make too.
+    [Theory]
+    [InlineData("menu", 1f, 1280, 720)]
+    [InlineData("menu", 0.75f, 1280, 720)]
+    [InlineData("menu", 1.5f, 1280, 720)]
+    [InlineData("menu", 1.5f, 800, 600)]
+    [InlineData("main", 0.75f, 1920, 1080)]
+    [InlineData("main", 1.5f, 1280, 720)]
+    public void Font_sizes_made_ready_cover_every_text_drawn(string scene, float interfaceScale, int width, int height)
+    {
+        var options = new PlayerOptions { InterfaceScale = interfaceScale };
+        var host = TestHost.Create(new GameHostOptions { Options = options, ScreenWidth = width, ScreenHeight = height });
+        host.LoadScene(scene);
+        var ready = UiPainter.FontSizes(host.Engine, width, height);
+        host.RunFrames(3, 1f / 60f);
+        host.Engine.Ui.Layout(width, height);
+        var drawn = new SortedSet<int>();
+        foreach (var d in host.Engine.Ui.Draws)
+            if (d.Owner.GetComponent<UiText>() is { } text && text.text.Length > 0)
+                drawn.Add(UiGeometry.TextPixelSize(text.fontSize, d.Scale));
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, px => Assert.Contains(px, ready));
+    }
+}
