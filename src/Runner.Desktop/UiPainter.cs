@@ -348,9 +348,7 @@ public sealed unsafe class UiPainter : IDisposable
                     Counts?.Layer(t.Id, t.Width, t.Height);
                     return;
                 }
-                for (int dx = -1; dx <= 1; dx++)
-                    for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, sp, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
+                foreach (var (dx, dy) in OutlineOffsets) Raylib.DrawTextEx(font, sp, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
             }
             Raylib.DrawTextEx(font, sp, pos, size, spacing, ToRaylib(text.color));
             Counts?.Text(font, s, text.outline ? 9 : 1);
@@ -388,9 +386,7 @@ public sealed unsafe class UiPainter : IDisposable
         }
         Span<TextPass> passes = stackalloc TextPass[9];
         int n = 0;
-        for (int dx = -1; dx <= 1; dx++)
-            for (int dy = -1; dy <= 1; dy++)
-                if (dx != 0 || dy != 0) passes[n++] = new TextPass(dx * outline, dy * outline, outlineColor.R, outlineColor.G, outlineColor.B, outlineColor.A);
+        foreach (var (dx, dy) in OutlineOffsets) passes[n++] = new TextPass(dx * outline, dy * outline, outlineColor.R, outlineColor.G, outlineColor.B, outlineColor.A);
         passes[n++] = new TextPass(0, 0, color.R, color.G, color.B, color.A);
         // One composer for all texts: its buffers are only needed until the picture is uploaded.
         var layer = composer;
@@ -420,6 +416,12 @@ public sealed unsafe class UiPainter : IDisposable
     }
 
     readonly TextLayer composer = new();
+
+    /// <summary>
+    /// The outline's eight copies of a text, one outline width apart, in the order they are drawn: the letters drawn
+    /// copy by copy and their one picture both follow it, so the two blend alike.
+    /// </summary>
+    static readonly (int X, int Y)[] OutlineOffsets = [(-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 1), (1, -1), (1, 0), (1, 1)];
 
     readonly List<GlyphStamp> stamps = new();
     // By the font's texture, glyph table and size: a font let go and another loaded may reuse the first two.
