@@ -84,7 +84,7 @@ public sealed class DesktopHost : IDisposable
             LaunchTimeline.Mark("window set up");
             input.Clicks = ShortClicks.Start();
             textures = new TextureCache();
-            world = new WorldRenderer(textures) { Scale = settings.WorldScale };
+            world = new WorldRenderer(textures) { Scale = settings.WorldScale, DrawTimes = options.Stats ? new DrawTimes() : null };
             LaunchTimeline.Mark("renderers made");
             PrimeMipmaps();
             LaunchTimeline.Mark("mipmaps primed");
@@ -393,6 +393,7 @@ public sealed class DesktopHost : IDisposable
             Console.WriteLine(LaunchTimeline.AssembliesWithoutReadyToRun());
             if (ui!.Counts is { } counts) Console.WriteLine(counts.Format());
             Console.WriteLine(phases!.Format(FrameStats.WarmUpFrames, FrameStats.BudgetSeconds));
+            if (world.DrawTimes is { } times) Console.WriteLine(times.Format(FrameStats.FirstSecondFrames));
         }
         engine.Prefs.Flush();
     }
