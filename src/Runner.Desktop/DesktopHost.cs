@@ -83,8 +83,9 @@ public sealed class DesktopHost : IDisposable
             OpenWindow();
             LaunchTimeline.Mark("window set up");
             input.Clicks = ShortClicks.Start();
-            textures = new TextureCache();
-            world = new WorldRenderer(textures) { Scale = settings.WorldScale, DrawTimes = options.Stats ? new DrawTimes() : null };
+            var drawTimes = options.Stats ? new DrawTimes() : null;
+            textures = new TextureCache { Times = drawTimes };
+            world = new WorldRenderer(textures) { Scale = settings.WorldScale, DrawTimes = drawTimes };
             LaunchTimeline.Mark("renderers made");
             PrimeMipmaps();
             LaunchTimeline.Mark("mipmaps primed");
@@ -259,6 +260,7 @@ public sealed class DesktopHost : IDisposable
         while (!signalledToQuit && !Raylib.WindowShouldClose() && !engine.Application.QuitRequested && (frames == 0 || frame < frames))
         {
             frame++;
+            if (world.DrawTimes is { } drawTimes) drawTimes.Frame = frame;
             phases?.Begin();
             ApplyPacing(engine.Application);
             input.PollKeys();

@@ -389,6 +389,17 @@ public sealed class DrawTimes
             (slowest[i], slowest[i - 1]) = (slowest[i - 1], slowest[i]);
     }
 
+    readonly List<(int Frame, string Name, bool Again, double Ms)> uploads = new(64);
+
+    /// <summary>The frame being drawn, for what is noted outside a draw call (0 before the first frame).</summary>
+    public int Frame { get; set; }
+
+    /// <summary>Notes a picture uploaded (<paramref name="again"/>: its pixels changed) in <see cref="Frame"/>.</summary>
+    public void Uploaded(string name, bool again, long ticks)
+    {
+        if (uploads.Count < 4096) uploads.Add((Frame, name, again, ticks * 1000.0 / Stopwatch.Frequency));
+    }
+
     static string Describe(in Call c)
     {
         var s = c.State;
@@ -397,7 +408,7 @@ public sealed class DrawTimes
             $"frame {c.Frame}: {c.Ms:0.00} ms, {s.Target}, {s.Kind}{(s.Translucent ? " translucent" : "")}, picture {tex}, {s.Mesh}{(s.Detail > 0 ? " coarse" : "")}, {c.Instances} instances, \"{c.Material}\"");
     }
 
-    /// <summary>The slowest draw calls, then the states first met after <paramref name="afterFrame"/>.</summary>
+    /// <summary>The slowest draw calls, then the states first met and the pictures uploaded after <paramref name="afterFrame"/>.</summary>
     public string Format(int afterFrame)
     {
         var sb = new StringBuilder();
@@ -405,6 +416,10 @@ public sealed class DrawTimes
         for (int i = 0; i < slowCount; i++) sb.Append("slow draw call ").Append(Describe(slowest[i])).Append('\n');
         foreach (var c in firsts.Values.Where(c => c.Frame > afterFrame).OrderBy(c => c.Frame))
             sb.Append("state first met late ").Append(Describe(c)).Append('\n');
+        int before = uploads.Count(u => u.Frame <= afterFrame);
+        sb.AppendFormat(CultureInfo.InvariantCulture, "pictures uploaded: {0} up to frame {1}, {2} later\n", before, afterFrame, uploads.Count - before);
+        foreach (var u in uploads.Where(u => u.Frame > afterFrame))
+            sb.AppendFormat(CultureInfo.InvariantCulture, "picture uploaded late frame {0}: {1:0.00} ms, \"{2}\"{3}\n", u.Frame, u.Ms, u.Name, u.Again ? " (changed)" : "");
         return sb.ToString().TrimEnd('\n');
     }
 }

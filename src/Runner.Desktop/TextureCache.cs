@@ -8,8 +8,12 @@ public sealed unsafe class TextureCache : IDisposable
 {
     readonly Dictionary<PlatformTexture, (Texture2D Gpu, int Version)> uploaded = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Under --stats, told of every upload.</summary>
+    public DrawTimes? Times { get; set; }
+
     public Texture2D Get(PlatformTexture t)
     {
+        long start = Times != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (uploaded.TryGetValue(t, out var entry))
         {
             if (entry.Version == t.Version) return entry.Gpu;
@@ -17,6 +21,7 @@ public sealed unsafe class TextureCache : IDisposable
             var gpu = entry.Gpu;
             Raylib.GenTextureMipmaps(ref gpu);
             uploaded[t] = (gpu, t.Version);
+            Times?.Uploaded(t.Name, again: true, System.Diagnostics.Stopwatch.GetTimestamp() - start);
             return gpu;
         }
 
@@ -30,6 +35,7 @@ public sealed unsafe class TextureCache : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         uploaded[t] = (tex, t.Version);
+        Times?.Uploaded(t.Name, again: false, System.Diagnostics.Stopwatch.GetTimestamp() - start);
         return tex;
     }
 

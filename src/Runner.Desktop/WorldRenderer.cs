@@ -270,7 +270,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                 DrawBatch(b, start, v.Background);
                 var t = b.Material.mainTexture;
                 var state = new DrawTimes.State(target, WorldShader.KindOf(b.Material), b.Translucent, t?.Width ?? 0, t?.Height ?? 0, b.Mesh, b.Detail);
-                times.Add(Phases is { } ph ? ph.Frames + 1 : 0, state, b.Material.Name, b.Count, System.Diagnostics.Stopwatch.GetTimestamp() - before);
+                times.Add(times.Frame, state, b.Material.Name, b.Count, System.Diagnostics.Stopwatch.GetTimestamp() - before);
             }
             else DrawBatch(b, start, v.Background);
             start += b.Count;
