@@ -13,7 +13,7 @@ namespace Runner.Desktop;
 public sealed class SceneReach
 {
     /// <summary>The fields of a behaviour type that can hold a template, a material, a picture, or a list of them.</summary>
-    static readonly Dictionary<Type, FieldInfo[]> fieldsByType = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> fieldsByType = new();
 
     readonly HashSet<GameObject> templatesSeen = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Texture> texturesSeen = new(ReferenceEqualityComparer.Instance);
@@ -99,17 +99,14 @@ public sealed class SceneReach
         if (texturesSeen.Add(t)) Textures.Add(t);
     }
 
-    static FieldInfo[] FieldsOf(Type type)
+    static FieldInfo[] FieldsOf(Type type) => fieldsByType.GetOrAdd(type, static type =>
     {
-        if (fieldsByType.TryGetValue(type, out var fields)) return fields;
         var list = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 if (MayHold(f.FieldType)) list.Add(f);
-        fields = list.ToArray();
-        fieldsByType[type] = fields;
-        return fields;
-    }
+        return list.ToArray();
+    });
 
     static bool MayHold(Type t)
     {
