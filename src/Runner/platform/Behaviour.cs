@@ -52,6 +52,14 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator<Wait> steps, string name = "") => Engine.Scheduler.Start(this, steps, name);
 
     /// <summary>
+    /// Starts a timed routine of two steps given as methods: <paramref name="first"/> runs before this call returns
+    /// and says what to wait for (null: the routine is over at once), <paramref name="then"/> runs after the wait,
+    /// as <see cref="Routine.Steps"/> would run them. A routine the game starts often keeps its two delegates, so
+    /// starting it makes no garbage.
+    /// </summary>
+    public Routine StartRoutine(Func<Wait?> first, Action? then, string name = "") => Engine.Scheduler.Start(this, first, then, name);
+
+    /// <summary>
     /// Starts the routine returned by this behaviour's method of that name, for scripts and tests that hold only
     /// a name (the method is looked up once per type). The game's own code starts routines by reference.
     /// </summary>

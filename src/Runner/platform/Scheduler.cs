@@ -1,26 +1,61 @@
 namespace Runner.Platform;
 
-/// <summary>One running copy of a timed routine.</summary>
-public sealed class Routine
+/// <summary>
+/// A started routine, as its starter sees it: whether it is over, and a way to end it early. It is a handle, not
+/// the routine itself: once a routine is over the scheduler keeps what it needed for it and hands it to a routine
+/// started later, and a handle stamped for the old one then reads as over and stops nothing.
+/// </summary>
+public readonly struct Routine
 {
-    internal Routine(Behaviour owner, IEnumerator<Wait> steps, string name)
+    readonly RoutineRun? run;
+    readonly int stamp;
+    readonly string? name;
+
+    internal Routine(RoutineRun run)
     {
-        Owner = owner;
-        Steps = steps;
-        Name = name;
+        this.run = run;
+        stamp = run.Stamp;
+        name = run.Name;
     }
 
-    internal Behaviour Owner { get; }
-    internal IEnumerator<Wait> Steps { get; }
-
     /// <summary>The name it was started under, for finding or counting it later; empty when none was given.</summary>
-    public string Name { get; }
+    public string Name => name ?? "";
 
-    internal double WakeAt;
-    internal long WakeFrame;
-    public bool Finished { get; internal set; }
+    public bool Finished => run == null || run.Stamp != stamp || run.Finished;
 
-    public void Stop() => Finished = true;
+    public void Stop()
+    {
+        if (run != null && run.Stamp == stamp) run.Finished = true;
+    }
+
+    /// <summary>
+    /// The routine of two steps given as methods, as an enumerator: <paramref name="first"/> says what to wait for
+    /// (null: the routine is over at once), <paramref name="then"/> runs after the wait. It takes its steps as
+    /// <see cref="Behaviour.StartRoutine(Func{Wait?}, Action?, string)"/> takes them.
+    /// </summary>
+    public static IEnumerator<Wait> Steps(Func<Wait?> first, Action? then)
+    {
+        if (first() is not { } wait) yield break;
+        yield return wait;
+        then?.Invoke();
+    }
+}
+
+/// <summary>What the scheduler keeps for one running routine; reused for another once the routine is over.</summary>
+internal sealed class RoutineRun
+{
+    public Behaviour Owner = null!;
+    public string Name = "";
+    // Either an enumerator's steps, or two steps given as methods (the first one taken yet or not).
+    public IEnumerator<Wait>? Steps;
+    public Func<Wait?>? First;
+    public Action? Then;
+    public bool PastFirst;
+    public double WakeAt;
+    public long WakeFrame;
+    public bool Finished;
+    // Moves on each time the run is given up, so the handles of its earlier routines go stale.
+    public int Stamp;
 }
 
 /// <summary>
@@ -31,14 +66,27 @@ public sealed class Routine
 /// </summary>
 public sealed class Scheduler
 {
+    // Room for the most routines the game keeps waiting at once (the magnet's pulls and the runner's moves), so
+    // starting one in a running street neither grows a list nor makes a new run.
+    const int Room = 64;
+
     readonly GameTime time;
-    readonly List<Routine> routines = new();
+    readonly List<RoutineRun> routines = new(Room);
+    readonly Stack<RoutineRun> spare = new(Room);
     readonly List<DelayedCall> delayed = new();
 
-    public Scheduler(GameTime time) => this.time = time;
+    public Scheduler(GameTime time)
+    {
+        this.time = time;
+        for (int i = 0; i < Room; i++) spare.Push(new RoutineRun());
+        RunsMade = Room;
+    }
 
     /// <summary>For measuring: told of each routine step and delayed call (see <see cref="Engine.Probe"/>).</summary>
     internal IFrameProbe? Probe { get; set; }
+
+    /// <summary>For measuring: how many runs were ever made (the spares made at the start, then one per routine started when none was spare).</summary>
+    internal int RunsMade { get; private set; }
 
     struct DelayedCall
     {
@@ -52,10 +100,58 @@ public sealed class Scheduler
     /// <summary>Starts a routine; its first step runs before this call returns.</summary>
     public Routine Start(Behaviour owner, IEnumerator<Wait> steps, string name = "")
     {
-        var r = new Routine(owner, steps, name);
-        Advance(r);
-        if (!r.Finished) routines.Add(r);
+        var r = Take(owner, name);
+        r.Steps = steps;
+        return Begin(r);
+    }
+
+    /// <summary>
+    /// Starts a routine of two steps given as methods: <paramref name="first"/> runs before this call returns and
+    /// says what to wait for (null: the routine is over at once), <paramref name="then"/> (if any) runs after the
+    /// wait. It takes its steps on the frames <see cref="Routine.Steps"/> would; with delegates made once, starting it
+    /// makes no garbage.
+    /// </summary>
+    public Routine Start(Behaviour owner, Func<Wait?> first, Action? then, string name = "")
+    {
+        var r = Take(owner, name);
+        r.First = first;
+        r.Then = then;
+        return Begin(r);
+    }
+
+    RoutineRun Take(Behaviour owner, string name)
+    {
+        RoutineRun r;
+        if (!spare.TryPop(out r!))
+        {
+            r = new RoutineRun();
+            RunsMade++;
+        }
+        r.Owner = owner;
+        r.Name = name;
+        r.PastFirst = false;
+        r.Finished = false;
         return r;
+    }
+
+    Routine Begin(RoutineRun r)
+    {
+        Advance(r);
+        var handle = new Routine(r);
+        if (r.Finished) GiveUp(r);
+        else routines.Add(r);
+        return handle;
+    }
+
+    void GiveUp(RoutineRun r)
+    {
+        r.Stamp++;
+        r.Owner = null!;
+        r.Name = "";
+        r.Steps = null;
+        r.First = null;
+        r.Then = null;
+        spare.Push(r);
     }
 
     /// <summary>Runs a call once, in the first routine phase at least this many game seconds from now.</summary>
@@ -77,7 +173,7 @@ public sealed class Scheduler
             if (r.Owner.gameObject.IsDestroyed) { r.Finished = true; continue; }
             if (r.WakeFrame > frame || (r.WakeFrame == 0 && !time.IsDue(r.WakeAt))) continue;
             if (Probe == null) Advance(r);
-            else { Probe.StepStarting(); Advance(r); Probe.StepEnded(r.Owner, r.Name.Length > 0 ? r.Name : "a routine"); }
+            else { var owner = r.Owner; var name = r.Name; Probe.StepStarting(); Advance(r); Probe.StepEnded(owner, name.Length > 0 ? name : "a routine"); }
         }
         int calls = delayed.Count;
         for (int i = 0; i < calls; i++)
@@ -92,26 +188,53 @@ public sealed class Scheduler
             else { Probe.StepStarting(); c.Call(); Probe.StepEnded(c.Owner, c.Name.Length > 0 ? c.Name : "a delayed call"); }
         }
         delayed.RemoveAll(IsDone);
-        routines.RemoveAll(IsFinished);
+        GiveUpWhere(finished: true);
     }
 
     /// <summary>Drops the routines and calls of destroyed owners now, as <see cref="Run"/> would, unrun.</summary>
     internal void DropDestroyedOwners()
     {
-        routines.RemoveAll(OwnerGone);
+        GiveUpWhere(finished: false);
         delayed.RemoveAll(CallOwnerGone);
     }
 
-    static readonly Predicate<Routine> OwnerGone = r => r.Owner.gameObject.IsDestroyed;
-    static readonly Predicate<DelayedCall> CallOwnerGone = c => c.Owner.gameObject.IsDestroyed;
-
-    static readonly Predicate<DelayedCall> IsDone = c => c.Done;
-    static readonly Predicate<Routine> IsFinished = r => r.Finished;
-
-    void Advance(Routine r)
+    // Takes the finished routines (or those of destroyed owners) off the list, the others keeping their order, and
+    // gives their runs up.
+    void GiveUpWhere(bool finished)
     {
-        if (!r.Steps.MoveNext()) { r.Finished = true; return; }
-        var w = r.Steps.Current;
+        int kept = 0, n = routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = routines[i];
+            if (finished ? r.Finished : r.Owner.gameObject.IsDestroyed) GiveUp(r);
+            else routines[kept++] = r;
+        }
+        if (kept < n) routines.RemoveRange(kept, n - kept);
+    }
+
+    static readonly Predicate<DelayedCall> CallOwnerGone = c => c.Owner.gameObject.IsDestroyed;
+    static readonly Predicate<DelayedCall> IsDone = c => c.Done;
+
+    void Advance(RoutineRun r)
+    {
+        Wait w;
+        if (r.Steps != null)
+        {
+            if (!r.Steps.MoveNext()) { r.Finished = true; return; }
+            w = r.Steps.Current;
+        }
+        else if (!r.PastFirst)
+        {
+            r.PastFirst = true;
+            if (r.First!() is not { } first) { r.Finished = true; return; }
+            w = first;
+        }
+        else
+        {
+            r.Then?.Invoke();
+            r.Finished = true;
+            return;
+        }
         if (w.IsFrame)
         {
             r.WakeFrame = time.FrameCount + 1;
@@ -134,6 +257,7 @@ public sealed class Scheduler
     /// <summary>Forgets everything (a scene load).</summary>
     public void Clear()
     {
+        foreach (var r in routines) GiveUp(r);
         routines.Clear();
         delayed.Clear();
     }

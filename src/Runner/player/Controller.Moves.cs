@@ -5,6 +5,8 @@ namespace Runner;
 /// <summary>
 /// The runner's actions as timed routines of two steps: the first runs at once and decides everything,
 /// the second tidies up after the wait. Several copies may wait at the same time.
+/// Each step is a method; <see cref="Left"/> and the others hand out the routine as an enumerator (for scripts and
+/// tests), and the game's own presses and probes start it from delegates made once, so a move makes no garbage.
 /// </summary>
 public partial class Controller
 {
@@ -15,7 +17,22 @@ public partial class Controller
 
     static void Sound(string name) => AudiosManager.Play(name);
 
-    public IEnumerator<Wait> Left()
+    public IEnumerator<Wait> Left() => Routine.Steps(LeftStarts, LaneEnds);
+    public IEnumerator<Wait> Right() => Routine.Steps(RightStarts, LaneEnds);
+    public IEnumerator<Wait> Jump() => Routine.Steps(JumpStarts, null);
+    public IEnumerator<Wait> Down() => Routine.Steps(DownStarts, DownEnds);
+    public IEnumerator<Wait> Dead() => Routine.Steps(DeadStarts, null);
+
+    Func<Wait?>? leftStarts, rightStarts, jumpStarts, downStarts, deadStarts;
+    Action? laneEnds, downEnds;
+
+    void StartLeft() => StartRoutine(leftStarts ??= LeftStarts, laneEnds ??= LaneEnds, nameof(Left));
+    void StartRight() => StartRoutine(rightStarts ??= RightStarts, laneEnds ??= LaneEnds, nameof(Right));
+    void StartJump() => StartRoutine(jumpStarts ??= JumpStarts, null, nameof(Jump));
+    void StartDown() => StartRoutine(downStarts ??= DownStarts, downEnds ??= DownEnds, nameof(Down));
+    void StartDead() => StartRoutine(deadStarts ??= DeadStarts, null, nameof(Dead));
+
+    Wait? LeftStarts()
     {
         if (curPosition == 0f)
         {
@@ -34,11 +51,10 @@ public partial class Controller
             Sound("Hit");
             Anim.animationState = Anim.TurnRightState;
         }
-        yield return Wait.Seconds(LaneRoutineSeconds);
-        gPower = 1;
+        return Wait.Seconds(LaneRoutineSeconds);
     }
 
-    public IEnumerator<Wait> Right()
+    Wait? RightStarts()
     {
         if (curPosition == 0f)
         {
@@ -57,11 +73,13 @@ public partial class Controller
             Sound("Hit");
             Anim.animationState = Anim.TurnLeftState;
         }
-        yield return Wait.Seconds(LaneRoutineSeconds);
-        gPower = 1;
+        return Wait.Seconds(LaneRoutineSeconds);
     }
 
-    public IEnumerator<Wait> Jump()
+    /// <summary>A lane change's tidy-up: gravity back to normal a second after each request.</summary>
+    void LaneEnds() => gPower = 1;
+
+    Wait? JumpStarts()
     {
         if (!(iFly || jumpUsed > 1 || iJump))
         {
@@ -84,12 +102,12 @@ public partial class Controller
             }
         }
         gPower = 1;
-        yield return Wait.Seconds(JumpRoutineSeconds);
+        return Wait.Seconds(JumpRoutineSeconds);
     }
 
-    public IEnumerator<Wait> Down()
+    Wait? DownStarts()
     {
-        if (iRoll) yield break;
+        if (iRoll) return null;
         if (Mover.isGrounded && !iFly)
         {
             Mover.height = RollHeight;
@@ -104,16 +122,20 @@ public partial class Controller
             gPower = 5;
         }
         Sound("Swipe");
-        yield return Wait.Seconds(RollSeconds);
+        return Wait.Seconds(RollSeconds);
+    }
+
+    void DownEnds()
+    {
         Mover.height = StandingHeight;
         Mover.center = StandingCenter;
         if (ShadowPlane != null) ShadowPlane.transform.LocalScale = ShadowScale;
         iRoll = false;
     }
 
-    public IEnumerator<Wait> Dead()
+    Wait? DeadStarts()
     {
-        if (iDie) yield break;
+        if (iDie) return null;
         Sound("Hit");
         iDie = true;
         kd = Random.Range(0, 3);
@@ -126,6 +148,6 @@ public partial class Controller
         {
             Anim.animationState = Anim.DieState;
         }
-        yield return Wait.Seconds(DeathRoutineSeconds);
+        return Wait.Seconds(DeathRoutineSeconds);
     }
 }

@@ -65,10 +65,10 @@ public partial class Controller
         var dir = getSwipeDirection();
         switch (dir)
         {
-            case SwipeDirection.Duck: StartRoutine(Down(), nameof(Down)); break;
-            case SwipeDirection.Jump: StartRoutine(Jump(), nameof(Jump)); break;
-            case SwipeDirection.Right: StartRoutine(Right(), nameof(Right)); break;
-            case SwipeDirection.Left: StartRoutine(Left(), nameof(Left)); break;
+            case SwipeDirection.Duck: StartDown(); break;
+            case SwipeDirection.Jump: StartJump(); break;
+            case SwipeDirection.Right: StartRight(); break;
+            case SwipeDirection.Left: StartLeft(); break;
         }
     }
 

@@ -248,11 +248,11 @@ public partial class Controller : Behaviour
         if (raycast != null)
         {
             var origin = raycast.transform.Position;
-            if (Probe(origin, Vector3.UnitX)) StartRoutine(Left(), nameof(Left));
-            if (Probe(origin, -Vector3.UnitX)) StartRoutine(Right(), nameof(Right));
+            if (Probe(origin, Vector3.UnitX)) StartLeft();
+            if (Probe(origin, -Vector3.UnitX)) StartRight();
             // While the runner lies dead a new Dead would end at its first step: it is not started at all,
             // so a runner lying against a block makes no garbage every step.
-            if (Probe(origin, Vector3.UnitZ) && !GameControll.SaveMe && !iDie) StartRoutine(Dead(), nameof(Dead));
+            if (Probe(origin, Vector3.UnitZ) && !GameControll.SaveMe && !iDie) StartDead();
         }
 
         if (iFly) moveDirection.Y = jumpHeight;

@@ -217,4 +217,53 @@ public class MoveRoutineTests
         Assert.Equal(Controller.kd == 2, f.Runner.dieEffect!.activeSelf);
         Assert.Equal(State(f.Anim, Controller.kd == 2 ? "Die2" : "Die"), f.Anim.animationState);
     }
+
+    // The game's own presses start the moves from delegates it keeps, not from the enumerators above: the same
+    // steps, and each copy its own tidy-up after its own wait.
+    [Fact]
+    public void A_swiped_roll_ends_0_75_s_after_it_began_and_a_second_swipe_down_during_it_does_nothing()
+    {
+        var f = new RunFixture();
+        f.Settle();
+        f.Audio.Played.Clear();
+        f.Swipe(0, -200);
+        Assert.True(f.Runner.iRoll);
+        double rolledAt = f.Engine.Time.Now - 1 / 60.0; // the swipe is recognised in its second frame
+        f.For(0.2f);
+        f.Swipe(0, -200);
+        Assert.True(f.Runner.iRoll);
+        Assert.Equal(new[] { "Swipe" }, f.Audio.Played.Where(s => s == "Swipe")); // the second one ends at its first step
+        while (f.Engine.Time.Now < rolledAt + 0.73) f.Frames(1);
+        Assert.True(f.Runner.iRoll);
+        Assert.Equal(1f, f.Mover.height);
+        f.Frames(2);
+        Assert.False(f.Runner.iRoll);
+        Assert.Equal(4f, f.Mover.height);
+    }
+
+    [Theory]
+    [InlineData(-200f, new[] { -2f, -2f, -2f })]
+    [InlineData(200f, new[] { 2f, 2f, 2f })]
+    public void Swiped_lane_changes_each_restore_gravity_a_second_later(float dx, float[] lanes)
+    {
+        var f = new RunFixture();
+        f.Frames(1);
+        Controller.iFly = true; // up in the air, where no grounded step resets gravity on its own
+        f.For(1.5f);
+        var seen = new List<float>();
+        for (int i = 0; i < 3; i++)
+        {
+            f.Swipe(dx, 0);
+            seen.Add(f.Runner.curPosition);
+            f.Runner.gPower = 5;
+            f.For(0.5f);
+            Assert.Equal(i == 0 ? 5 : 1, f.Runner.gPower); // the copy before this one has just tidied up
+            f.Runner.gPower = 5;
+        }
+        Assert.Equal(lanes, seen);
+        f.For(0.4f);
+        Assert.Equal(5, f.Runner.gPower);
+        f.For(0.2f);
+        Assert.Equal(1, f.Runner.gPower);
+    }
 }
