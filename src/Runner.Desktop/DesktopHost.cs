@@ -83,8 +83,9 @@ public sealed class DesktopHost : IDisposable
             OpenWindow();
             LaunchTimeline.Mark("window set up");
             input.Clicks = ShortClicks.Start();
-            textures = new TextureCache();
-            world = new WorldRenderer(textures) { Scale = settings.WorldScale };
+            var drawTimes = options.Stats ? new DrawTimes() : null;
+            textures = new TextureCache { Times = drawTimes };
+            world = new WorldRenderer(textures) { Scale = settings.WorldScale, DrawTimes = drawTimes };
             LaunchTimeline.Mark("renderers made");
             made = making.GetAwaiter().GetResult();
         }
@@ -238,6 +239,7 @@ public sealed class DesktopHost : IDisposable
         while (!signalledToQuit && !Raylib.WindowShouldClose() && !engine.Application.QuitRequested && (frames == 0 || frame < frames))
         {
             frame++;
+            if (world.DrawTimes is { } drawTimes) drawTimes.Frame = frame;
             phases?.Begin();
             ApplyPacing(engine.Application);
             input.PollKeys();
@@ -372,6 +374,7 @@ public sealed class DesktopHost : IDisposable
             Console.WriteLine(LaunchTimeline.AssembliesWithoutReadyToRun());
             if (ui!.Counts is { } counts) Console.WriteLine(counts.Format());
             Console.WriteLine(phases!.Format(FrameStats.WarmUpFrames, FrameStats.BudgetSeconds));
+            if (world.DrawTimes is { } times) Console.WriteLine(times.Format(FrameStats.FirstSecondFrames));
         }
         engine.Prefs.Flush();
     }

@@ -8,8 +8,12 @@ public sealed unsafe class TextureCache : IDisposable
 {
     readonly Dictionary<PlatformTexture, (Texture2D Gpu, int Version)> uploaded = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Under --stats, told of every upload.</summary>
+    public DrawTimes? Times { get; set; }
+
     public Texture2D Get(PlatformTexture t)
     {
+        long start = Times != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (uploaded.TryGetValue(t, out var entry))
         {
             if (entry.Version == t.Version) return entry.Gpu;
@@ -18,6 +22,7 @@ public sealed unsafe class TextureCache : IDisposable
             Raylib.UnloadTexture(entry.Gpu);
         }
         var gpu = Upload(t);
+        Times?.Uploaded(t.Name, again: entry.Gpu.Id != 0, System.Diagnostics.Stopwatch.GetTimestamp() - start);
         uploaded[t] = (gpu, t.Version);
         return gpu;
     }
