@@ -83,11 +83,10 @@ public sealed class DesktopHost : IDisposable
             OpenWindow();
             LaunchTimeline.Mark("window set up");
             input.Clicks = ShortClicks.Start();
-            textures = new TextureCache();
-            world = new WorldRenderer(textures) { Scale = settings.WorldScale };
+            var drawTimes = options.Stats ? new DrawTimes() : null;
+            textures = new TextureCache { Times = drawTimes };
+            world = new WorldRenderer(textures) { Scale = settings.WorldScale, DrawTimes = drawTimes };
             LaunchTimeline.Mark("renderers made");
-            PrimeMipmaps();
-            LaunchTimeline.Mark("mipmaps primed");
             made = making.GetAwaiter().GetResult();
         }
         catch
@@ -150,25 +149,6 @@ public sealed class DesktopHost : IDisposable
         // The letters of the scene's texts at the sizes the warm-up will ask for, in the window as it opens.
         fonts.Prepare(UiPainter.FontSizes(made.Engine, windowed.Width, windowed.Height));
         return made;
-    }
-
-
-    /// <summary>
-    /// Makes the mipmaps of a tiny texture nobody sees, while the first scene may still be building: the first mipmaps a
-    /// software renderer makes cost it a tenth of a second or more (it prepares its drawing code for them then), later
-    /// ones next to nothing, and every picture of the game has mipmaps.
-    /// </summary>
-    static unsafe void PrimeMipmaps()
-    {
-        // The size of most of the game's pictures, so every level of their mipmaps is prepared for.
-        const int size = 128;
-        var pixels = new byte[size * size * 4];
-        Texture2D texture;
-        fixed (byte* p = pixels)
-            texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.UnloadTexture(texture);
     }
 
     void WarmUp(Engine engine)
@@ -259,6 +239,7 @@ public sealed class DesktopHost : IDisposable
         while (!signalledToQuit && !Raylib.WindowShouldClose() && !engine.Application.QuitRequested && (frames == 0 || frame < frames))
         {
             frame++;
+            if (world.DrawTimes is { } drawTimes) drawTimes.Frame = frame;
             phases?.Begin();
             ApplyPacing(engine.Application);
             input.PollKeys();
@@ -393,6 +374,7 @@ public sealed class DesktopHost : IDisposable
             Console.WriteLine(LaunchTimeline.AssembliesWithoutReadyToRun());
             if (ui!.Counts is { } counts) Console.WriteLine(counts.Format());
             Console.WriteLine(phases!.Format(FrameStats.WarmUpFrames, FrameStats.BudgetSeconds));
+            if (world.DrawTimes is { } times) Console.WriteLine(times.Format(FrameStats.FirstSecondFrames));
         }
         engine.Prefs.Flush();
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Diagnostics;
 using System.Text;
+using Runner.Platform;
 
 namespace Runner.Desktop;
 
@@ -350,4 +351,75 @@ public sealed class ResidentMemory : IDisposable
     }
 
     public void Dispose() => statm?.Dispose();
+}
+
+/// <summary>
+/// Measuring aid for --stats: the time each of the world's draw calls takes to hand over, and the first frame each
+/// drawing state was met in. A software renderer prepares its drawing code for a state (shader, blending and depth,
+/// picture, target) the first time it meets it, inside that draw call, so a slow call that is a state's first tells
+/// what a warm-up missed. Room is made at once; only a state never met before adds an entry.
+/// </summary>
+public sealed class DrawTimes
+{
+    /// <summary>What kind of picture a drawing goes into: the window's own, or a texture (the smaller one the world is scaled from).</summary>
+    public enum Target { Window, Scaled }
+
+    /// <summary>What a draw call asks of the renderer, as far as its prepared drawing code goes.</summary>
+    public readonly record struct State(Target Target, ShaderKind Kind, bool Translucent, int TextureWidth, int TextureHeight, MeshShape Mesh, int Detail);
+
+    readonly record struct Call(double Ms, int Frame, State State, string Material, int Instances);
+
+    const int Kept = 12;
+    readonly Call[] slowest = new Call[Kept];
+    int slowCount;
+    readonly Dictionary<State, Call> firsts = new(256);
+    long calls;
+
+    /// <summary>Notes one draw call of <paramref name="frame"/> (0: before the first frame; a scene's warm-up counts in the frame that built it).</summary>
+    public void Add(int frame, in State state, string material, int instances, long ticks)
+    {
+        calls++;
+        double ms = ticks * 1000.0 / Stopwatch.Frequency;
+        var call = new Call(ms, frame, state, material, instances);
+        if (!firsts.ContainsKey(state)) firsts.Add(state, call);
+        if (slowCount < Kept) slowest[slowCount++] = call;
+        else if (ms > slowest[Kept - 1].Ms) slowest[Kept - 1] = call;
+        else return;
+        for (int i = slowCount - 1; i > 0 && slowest[i].Ms > slowest[i - 1].Ms; i--)
+            (slowest[i], slowest[i - 1]) = (slowest[i - 1], slowest[i]);
+    }
+
+    readonly List<(int Frame, string Name, bool Again, double Ms)> uploads = new(64);
+
+    /// <summary>The frame being drawn, for what is noted outside a draw call (0 before the first frame).</summary>
+    public int Frame { get; set; }
+
+    /// <summary>Notes a picture uploaded (<paramref name="again"/>: its pixels changed) in <see cref="Frame"/>.</summary>
+    public void Uploaded(string name, bool again, long ticks)
+    {
+        if (uploads.Count < 4096) uploads.Add((Frame, name, again, ticks * 1000.0 / Stopwatch.Frequency));
+    }
+
+    static string Describe(in Call c)
+    {
+        var s = c.State;
+        string tex = s.TextureWidth > 0 ? string.Create(CultureInfo.InvariantCulture, $"{s.TextureWidth}x{s.TextureHeight}") : "none";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frame {c.Frame}: {c.Ms:0.00} ms, {s.Target}, {s.Kind}{(s.Translucent ? " translucent" : "")}, picture {tex}, {s.Mesh}{(s.Detail > 0 ? " coarse" : "")}, {c.Instances} instances, \"{c.Material}\"");
+    }
+
+    /// <summary>The slowest draw calls, then the states first met and the pictures uploaded after <paramref name="afterFrame"/>.</summary>
+    public string Format(int afterFrame)
+    {
+        var sb = new StringBuilder();
+        sb.AppendFormat(CultureInfo.InvariantCulture, "world draw calls: {0}, drawing states met: {1}\n", calls, firsts.Count);
+        for (int i = 0; i < slowCount; i++) sb.Append("slow draw call ").Append(Describe(slowest[i])).Append('\n');
+        foreach (var c in firsts.Values.Where(c => c.Frame > afterFrame).OrderBy(c => c.Frame))
+            sb.Append("state first met late ").Append(Describe(c)).Append('\n');
+        int before = uploads.Count(u => u.Frame <= afterFrame);
+        sb.AppendFormat(CultureInfo.InvariantCulture, "pictures uploaded: {0} up to frame {1}, {2} later\n", before, afterFrame, uploads.Count - before);
+        foreach (var u in uploads.Where(u => u.Frame > afterFrame))
+            sb.AppendFormat(CultureInfo.InvariantCulture, "picture uploaded late frame {0}: {1:0.00} ms, \"{2}\"{3}\n", u.Frame, u.Ms, u.Name, u.Again ? " (changed)" : "");
+        return sb.ToString().TrimEnd('\n');
+    }
 }

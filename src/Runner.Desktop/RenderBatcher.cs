@@ -223,7 +223,7 @@ public sealed class RenderBatcher
     static readonly Comparison<Batch> NearestFirst = static (a, b) => a.Nearest.CompareTo(b.Nearest);
 
     /// <summary>
-    /// Gathers one placement at the origin for every mesh and material the renderers use, shown or not, switched
+    /// Gathers one placement at the origin for every mesh (full and coarse) and material the renderers use, shown or not, switched
     /// on or off: drawing that once uploads and prepares everything the scene may draw later.
     /// </summary>
     public void CollectEveryKind(IReadOnlyList<MeshRenderer> renderers)
@@ -237,11 +237,15 @@ public sealed class RenderBatcher
         foreach (var r in renderers)
         {
             var material = r.material ?? Fallback;
-            var batch = BatchFor(r.mesh, 0, material);
-            if (batch.Count > 0) continue;
-            batch.Add(Matrix4x4.Identity);
-            batch.LastUsed = frame;
-            InstanceCount++;
+            // The coarse versions of round meshes too: things far off are drawn with them.
+            for (int detail = 0; detail <= (MeshBuilder.HasCoarse(r.mesh) ? 1 : 0); detail++)
+            {
+                var batch = BatchFor(r.mesh, detail, material);
+                if (batch.Count > 0) continue;
+                batch.Add(Matrix4x4.Identity);
+                batch.LastUsed = frame;
+                InstanceCount++;
+            }
         }
         drawn.Clear();
         foreach (var b in all) if (b.Count > 0 && !b.Translucent) drawn.Add(b);

@@ -8,28 +8,39 @@ public sealed unsafe class TextureCache : IDisposable
 {
     readonly Dictionary<PlatformTexture, (Texture2D Gpu, int Version)> uploaded = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Under --stats, told of every upload.</summary>
+    public DrawTimes? Times { get; set; }
+
     public Texture2D Get(PlatformTexture t)
     {
+        long start = Times != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (uploaded.TryGetValue(t, out var entry))
         {
             if (entry.Version == t.Version) return entry.Gpu;
-            fixed (byte* p = t.Pixels) Raylib.UpdateTexture(entry.Gpu, p);
-            var gpu = entry.Gpu;
-            Raylib.GenTextureMipmaps(ref gpu);
-            uploaded[t] = (gpu, t.Version);
-            return gpu;
+            // Drawn already this frame with the old pixels: those draws go out before the old copy is let go.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(entry.Gpu);
         }
+        var gpu = Upload(t);
+        Times?.Uploaded(t.Name, again: entry.Gpu.Id != 0, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        uploaded[t] = (gpu, t.Version);
+        return gpu;
+    }
 
+    /// <summary>The picture with its mipmaps, made here where they can be (see <see cref="Mipmaps"/>), else by the driver.</summary>
+    static Texture2D Upload(PlatformTexture t)
+    {
         Texture2D tex;
-        fixed (byte* p = t.Pixels)
+        bool ours = Mipmaps.CanMake(t.Width, t.Height);
+        var data = ours ? Mipmaps.Chain(t.Pixels, t.Width, t.Height) : t.Pixels;
+        fixed (byte* p = data)
         {
-            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = ours ? Mipmaps.LevelCount(t.Width, t.Height) : 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref tex);
+        if (!ours) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        uploaded[t] = (tex, t.Version);
         return tex;
     }
 

@@ -48,6 +48,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Under --stats, told when the gathering and the drawing end.</summary>
     public WindowPhases? Phases { get; set; }
 
+    /// <summary>Under --stats, told how long each draw call took and what it drew.</summary>
+    public DrawTimes? DrawTimes { get; set; }
+
     /// <summary>Draw calls of the last frame (for the statistics line).</summary>
     public int DrawCalls { get; private set; }
 
@@ -142,7 +145,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         var view = Gather(engine, sw, sh)!.Value;
         Phases?.Mark(WindowPhase.Gather);
         Raylib.ClearBackground(UiPainter.ToRaylib(view.Background with { A = 1f }));
-        DrawBatches(view, engine.Render, sw, sh);
+        DrawBatches(Batcher, view, engine.Render, sw, sh, DrawTimes.Target.Scaled);
         Raylib.EndTextureMode();
         // A render target's rows run bottom-up: read it flipped.
         Raylib.DrawTexturePro(scaledTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
@@ -161,17 +164,24 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Draws the batches gathered last (the bare measuring loop calls this alone).</summary>
-    public void DrawBatches(in View v, RenderWorld light, int width, int height) => DrawBatches(Batcher, v, light, width, height);
+    public void DrawBatches(in View v, RenderWorld light, int width, int height) => DrawBatches(Batcher, v, light, width, height, DrawTimes.Target.Window);
 
     readonly RenderBatcher warmUpBatcher = new();
-    readonly List<MeshRenderer> warmUpRenderers = new();
+    readonly SceneReach reach = new();
     RenderTexture2D warmUpTarget;
 
     /// <summary>
     /// Right after a scene is built: every mesh is uploaded, every texture the scene's renderers use (shown or not)
-    /// is uploaded, and every mesh and material is drawn once into a small target no one sees, so that an object's
-    /// first appearance later costs no frame.
+    /// or may use later (see <see cref="SceneReach"/>) is uploaded, and every mesh and material, the templates' too, is
+    /// drawn once where no one sees it, into a picture of the same kind the world is drawn into, so that an object's
+    /// first appearance later costs no frame. A software renderer prepares its drawing code for each shader, depth
+    /// state and picture kind the first time it draws them into a picture of each kind (the window's own differs
+    /// from a texture's), and that took tens of milliseconds in the frame an item card first showed.
     /// </summary>
+    /// <remarks>
+    /// The drawing goes into a small corner of the window's back buffer, which the next frame clears before it draws
+    /// anything (a scene is built inside a frame whose picture is already shown, or before the first one).
+    /// </remarks>
     public void WarmUp(Engine engine)
     {
         foreach (var shape in Enum.GetValues<MeshShape>())
@@ -179,27 +189,34 @@ public sealed unsafe class WorldRenderer : IDisposable
             MeshFor(shape, 0);
             MeshFor(shape, 1);
         }
-        warmUpRenderers.Clear();
-        engine.ComponentsOf(warmUpRenderers);
-        foreach (var r in warmUpRenderers)
-            if (r.material?.mainTexture is { } t) textures.Get(t);
+        reach.Collect(engine);
+        foreach (var t in reach.Textures) textures.Get(t);
         Batcher.LetGoOfAll();
-        if (warmUpRenderers.Count == 0) return;
-        warmUpBatcher.CollectEveryKind(warmUpRenderers);
-        if (warmUpTarget.Id == 0) warmUpTarget = Raylib.LoadRenderTexture(WarmUpSize, WarmUpSize);
+        bool any = reach.Renderers.Count > 0;
+        if (any) warmUpBatcher.CollectEveryKind(reach.Renderers);
+        reach.Clear();
+        if (!any) return;
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(warmUpTarget);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         // From a little way back along -z every unit mesh at the origin fills the small picture.
         var view = new View(new Vector3(0, 0, -3f), Quaternion.Identity, 60f, 0.3f, 100f, new PColor(0, 0, 0));
-        DrawBatches(warmUpBatcher, view, engine.Render, WarmUpSize, WarmUpSize);
-        Raylib.EndTextureMode();
-        warmUpRenderers.Clear();
+        if (Scale < 1f)
+        {
+            // Drawn scaled, the world goes into a texture: warm up in one of the same kind.
+            if (warmUpTarget.Id == 0) warmUpTarget = Raylib.LoadRenderTexture(WarmUpSize, WarmUpSize);
+            Raylib.BeginTextureMode(warmUpTarget);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            DrawBatches(warmUpBatcher, view, engine.Render, WarmUpSize, WarmUpSize, DrawTimes.Target.Scaled);
+            Raylib.EndTextureMode();
+            return;
+        }
+        Rlgl.Viewport(0, 0, WarmUpSize, WarmUpSize);
+        DrawBatches(warmUpBatcher, view, engine.Render, WarmUpSize, WarmUpSize, DrawTimes.Target.Window);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     const int WarmUpSize = 16;
 
-    void DrawBatches(RenderBatcher batcher, in View v, RenderWorld light, int width, int height)
+    void DrawBatches(RenderBatcher batcher, in View v, RenderWorld light, int width, int height, DrawTimes.Target target)
     {
         var batches = batcher.Batches;
         DrawCalls = 0;
@@ -247,7 +264,15 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             var b = batches[i];
             if (b.Translucent && !translucentState) { Rlgl.DisableDepthMask(); translucentState = true; }
-            DrawBatch(b, start, v.Background);
+            if (DrawTimes is { } times)
+            {
+                long before = System.Diagnostics.Stopwatch.GetTimestamp();
+                DrawBatch(b, start, v.Background);
+                var t = b.Material.mainTexture;
+                var state = new DrawTimes.State(target, WorldShader.KindOf(b.Material), b.Translucent, t?.Width ?? 0, t?.Height ?? 0, b.Mesh, b.Detail);
+                times.Add(times.Frame, state, b.Material.Name, b.Count, System.Diagnostics.Stopwatch.GetTimestamp() - before);
+            }
+            else DrawBatch(b, start, v.Background);
             start += b.Count;
         }
         if (translucentState) Rlgl.EnableDepthMask();

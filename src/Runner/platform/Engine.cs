@@ -103,22 +103,33 @@ public sealed class Engine
     /// </summary>
     public ReplayRecorder StartRecording(string gameVersion, Dictionary<string, string> values)
     {
-        Recording = new ReplayRecorder(new Replay
-        {
-            GameVersion = gameVersion,
-            Seed = RandomAtLoad.Seed,
-            Draws = RandomAtLoad.Draws,
-            Values = values,
-        });
+        // A recording has room for a long run (on the large-object heap): the last one's is used again when it came back.
+        var frames = spareFrames ?? new ReplayFrames();
+        spareFrames = null;
+        Recording = new ReplayRecorder(Replay.RecordedInto(frames, gameVersion, RandomAtLoad.Seed, RandomAtLoad.Draws, values));
         return Recording;
     }
 
-    /// <summary>Ends the recording and hands back the replay (null when nothing was recorded).</summary>
+    ReplayFrames? spareFrames;
+
+    /// <summary>
+    /// Ends the recording and hands back the replay (null when nothing was recorded). Once nothing reads it any
+    /// more, give it back (<see cref="GiveBackRecording"/>) and the next recording uses its room.
+    /// </summary>
     public Replay? StopRecording()
     {
         var r = Recording?.Replay;
         Recording = null;
         return r;
+    }
+
+    /// <summary>
+    /// For a replay <see cref="StopRecording"/> handed out and no longer read: its frames' room goes to the next
+    /// recording, and the replay is left with no frames.
+    /// </summary>
+    public void GiveBackRecording(Replay? replay)
+    {
+        if (replay != null) spareFrames = replay.TakeFrames();
     }
 
     /// <summary>Loads the scene at the end of this frame (at once, outside a frame) to play the replay in it.</summary>
@@ -448,14 +459,14 @@ public sealed class Engine
         foreach (var o in objects) o.MarkDestroyed();
         anyDestroyed = true;
         Sweep();
-        pools.Clear();
-        poolsShort = false;
+        LeavePools();
         Scheduler.Clear();
         delayedDestroys.Clear();
         accumulator = 0f;
         sandbox.Close();
         // A recording or a replay lasts one scene; the random source as it stands now is where the new scene's starts.
-        Recording = null;
+        // One left unstopped was never handed out: its room is the next one's.
+        if (Recording != null) GiveBackRecording(StopRecording());
         if (optionsOutsideScene != null)
         {
             Options = optionsOutsideScene;
@@ -596,8 +607,64 @@ public sealed class Engine
 
     Pool PoolOf(GameObject template)
     {
-        if (!pools.TryGetValue(template, out var pool)) pools[template] = pool = new Pool();
+        if (!pools.TryGetValue(template, out var pool)) pools[template] = pool = TakeLeftOver(template) ?? new Pool();
         return pool;
+    }
+
+    // The pools of the scene left last, in the order they were made, until the scene built since takes them over.
+    readonly List<(GameObject Template, Pool Pool)> leftOver = new();
+    // Trees taken over from them, to be made again from their new templates while the pools fill.
+    readonly List<PooledTree> takenOver = new();
+
+    /// <summary>
+    /// At a scene load: every tree is back in its pool (the old scene's objects were all swept), and the pools wait
+    /// for the next scene. Building the same scene again makes the same templates anew; each takes over the trees
+    /// of the old template it matches (see <see cref="TakeLeftOver"/>), so a restarted run clones nothing. Those of
+    /// a scene that kept no pools (the menu between two runs) wait on for the one after it.
+    /// </summary>
+    void LeavePools()
+    {
+        if (pools.Count > 0)
+        {
+            leftOver.Clear();
+            foreach (var (template, pool) in pools)
+            {
+                pool.Keep = 0;
+                leftOver.Add((template, pool));
+            }
+            pools.Clear();
+        }
+        takenOver.Clear();
+        poolsShort = false;
+    }
+
+    /// <summary>
+    /// The trees of the left-over pool of a template with the same name and shape, taken over by this one: the
+    /// first such pool, so templates made again in the same order pair up one to one. Trees of another shape
+    /// (the template had changed since) are let go. Null when there is none.
+    /// </summary>
+    Pool? TakeLeftOver(GameObject template)
+    {
+        if (!Pooling) return null;
+        for (int i = 0; i < leftOver.Count; i++)
+        {
+            var (old, pool) = leftOver[i];
+            if (old.name != template.name || pool.Free.Count == 0 || !pool.Free.Peek().HasShapeOf(template)) continue;
+            leftOver.RemoveAt(i);
+            var trees = pool.Free.ToArray();
+            pool.Free.Clear();
+            // Pushed back in the order they were taken out, so the pool hands them out as the old one would have.
+            for (int k = trees.Length - 1; k >= 0; k--)
+            {
+                if (!trees[k].TakeOver(template)) { trees[k].Root.Pooled = null; continue; }
+                pool.Free.Push(trees[k]);
+                takenOver.Add(trees[k]);
+            }
+            pool.Made = pool.Free.Count;
+            poolsShort = true;
+            return pool;
+        }
+        return null;
     }
 
     void Drop(Pool pool, PooledTree tree)
@@ -616,6 +683,16 @@ public sealed class Engine
         poolsShort = false;
         if (!Pooling) return;
         int budget = PoolFillPerFrame;
+        // Trees taken over from the last scene first: made again from their new templates, they are fresh clones.
+        while (takenOver.Count > 0)
+        {
+            if (budget <= 0) { poolsShort = true; return; }
+            var tree = takenOver[^1];
+            takenOver.RemoveAt(takenOver.Count - 1);
+            if (!tree.TakenOver) continue;
+            tree.RemakeIfTakenOver();
+            budget -= tree.Copies.Length;
+        }
         foreach (var (template, pool) in pools)
             for (; pool.Made < pool.Keep; pool.Made++)
             {
@@ -624,6 +701,8 @@ public sealed class Engine
                 pool.Free.Push(tree);
                 budget -= tree.Copies.Length;
             }
+        // Every pool this scene keeps is full: what it did not take over from the last one is let go.
+        leftOver.Clear();
     }
 
     /// <summary>How many trees wait to be made again for a template (for tests and diagnostics).</summary>

@@ -11,7 +11,8 @@ namespace Runner.Platform;
 /// </summary>
 internal sealed class PooledTree
 {
-    public readonly GameObject Template;
+    /// <summary>The template the tree is made from; another of the same shape may take it over (<see cref="TakeOver"/>).</summary>
+    public GameObject Template { get; private set; }
     public readonly GameObject Root;
     /// <summary>Template objects and their counterparts, both in the template's depth-first order.</summary>
     public readonly GameObject[] Sources;
@@ -34,6 +35,12 @@ internal sealed class PooledTree
 
     /// <summary>True until the tree is first bound: it is exactly a fresh clone and needs no remaking.</summary>
     public bool Unused { get; private set; } = true;
+
+    /// <summary>
+    /// The tree was taken over by another template (<see cref="TakeOver"/>) and not made again since: the next
+    /// <see cref="Remake"/> makes it as a fresh clone of that template, not as a tree coming back.
+    /// </summary>
+    public bool TakenOver { get; private set; }
 
     /// <summary>Clones the template into a new, unbound tree; nothing of it runs.</summary>
     public PooledTree(GameObject template)
@@ -140,9 +147,85 @@ internal sealed class PooledTree
         return true;
     }
 
+    /// <summary>
+    /// Whether a template has the shape this tree has: as many objects in the same depth-first order, each under
+    /// the same parent, with components of the same types in the same order. Such a template can take it over.
+    /// </summary>
+    public bool HasShapeOf(GameObject template)
+    {
+        int next = 0;
+        return SameShape(template, -1, ref next) && next == Copies.Length;
+    }
+
+    bool SameShape(GameObject o, int parent, ref int next)
+    {
+        int i = next++;
+        if (i >= Copies.Length || parentOf[i] != parent) return false;
+        var comps = o.ComponentList;
+        int first = firstComponent[i];
+        if (comps.Count != firstComponent[i + 1] - first) return false;
+        for (int k = 0; k < comps.Count; k++)
+            if (comps[k].GetType() != copyComponents[first + k].GetType()) return false;
+        var children = o.transform.Children;
+        for (int c = 0; c < children.Count; c++)
+            if (!children[c].gameObject.IsDestroyed && !SameShape(children[c].gameObject, i, ref next)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the tree another template's, one of the same shape (<see cref="HasShapeOf"/>): the same scene built
+    /// again has new templates, and its pools take the trees of the last one's. Nothing of the tree changes
+    /// here; the next <see cref="Remake"/> writes the new template's state over it as a fresh clone of it would
+    /// have, repairs and all (<see cref="Component.AfterClone"/>, not <see cref="Component.AfterReuse"/>).
+    /// False, and nothing taken over, when the shapes differ.
+    /// </summary>
+    public bool TakeOver(GameObject template)
+    {
+        if (!HasShapeOf(template)) return false;
+        Template = template;
+        Map.Clear();
+        int next = 0, component = 0;
+        Point(template, ref next, ref component);
+        Unused = false;
+        TakenOver = true;
+        return true;
+    }
+
+    void Point(GameObject o, ref int next, ref int component)
+    {
+        int i = next++;
+        Sources[i] = o;
+        var copy = Copies[i];
+        Map[o] = copy;
+        Map[o.transform] = copy.transform;
+        var comps = o.ComponentList;
+        for (int k = 0; k < comps.Count; k++, component++)
+        {
+            sourceComponents[component] = comps[k];
+            Map[comps[k]] = copyComponents[component];
+        }
+        var children = o.transform.Children;
+        for (int c = 0; c < children.Count; c++)
+            if (!children[c].gameObject.IsDestroyed) Point(children[c].gameObject, ref next, ref component);
+    }
+
+    /// <summary>
+    /// Makes a taken-over tree again now (see <see cref="TakeOver"/>), so that it waits as a fresh clone of its
+    /// new template and the frame that takes it out does no more than for any other. Nothing when not taken over.
+    /// </summary>
+    public void RemakeIfTakenOver()
+    {
+        if (!TakenOver) return;
+        Remake();
+        Unused = true;
+    }
+
     /// <summary>Writes the template's state over the tree, leaving it as a fresh, unbound clone would be.</summary>
     public void Remake()
     {
+        // A tree taken over by another template is a clone of that one from now on, not one coming back.
+        bool again = !TakenOver;
+        TakenOver = false;
         for (int i = 0; i < Copies.Length; i++)
         {
             var src = Sources[i];
@@ -159,7 +242,7 @@ internal sealed class PooledTree
             }
         }
         for (int j = 0; j < copyComponents.Length; j++)
-            Cloner.Remap(copyComponents[j], plans[j], Map, made[j], held, firstHeld[j], again: true);
+            Cloner.Remap(copyComponents[j], plans[j], Map, made[j], held, firstHeld[j], again);
         Array.Clear(held);
     }
 }

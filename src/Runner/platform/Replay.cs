@@ -35,7 +35,27 @@ public sealed class Replay
     /// <summary>Values the scene reads at its start, by name (the run state, the upgrade levels, ...).</summary>
     public Dictionary<string, string> Values { get; init; } = new(StringComparer.Ordinal);
 
-    public ReplayFrames Frames { get; } = new();
+    public ReplayFrames Frames { get; private set; } = new();
+
+    /// <summary>
+    /// Takes the frames out (their room goes to the next recording, see <see cref="Engine.GiveBackRecording"/>),
+    /// leaving this replay with none, so nothing still holding it could read another run's frames.
+    /// </summary>
+    internal ReplayFrames TakeFrames()
+    {
+        var f = Frames;
+        Frames = new ReplayFrames();
+        return f;
+    }
+
+    /// <summary>A replay recorded into frames that already have room (emptied first).</summary>
+    internal static Replay RecordedInto(ReplayFrames frames, string gameVersion, int seed, long draws, Dictionary<string, string> values)
+    {
+        frames.Clear();
+        var r = new Replay { GameVersion = gameVersion, Seed = seed, Draws = draws, Values = values };
+        r.Frames = frames;
+        return r;
+    }
 
     /// <summary>Seconds of game time the frames stand for (held frames pass none).</summary>
     public double Seconds => Frames.Where(f => !f.Held).Sum(f => (double)MathF.Min(f.Dt, GameTime.MaxFrameTime));
@@ -283,6 +303,15 @@ public sealed class ReplayFrames : IReadOnlyList<ReplayFrame>
 
     /// <summary>The frames in the text form's binary, after the count.</summary>
     internal ReadOnlySpan<byte> Written => written == null ? default : written.GetBuffer().AsSpan(0, (int)written.Length);
+
+    /// <summary>Empties the frames, keeping their room.</summary>
+    internal void Clear()
+    {
+        frames.Clear();
+        inputs.Clear();
+        written?.SetLength(0);
+        lastDt = float.NaN;
+    }
 
     /// <summary>Makes room up front, so adding this many frames (and input changes) makes no garbage.</summary>
     public void Reserve(int frameCount, int inputChanges)

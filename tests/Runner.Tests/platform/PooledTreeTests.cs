@@ -38,33 +38,44 @@ public class PooledTreeTests
     static Fixture Make()
     {
         var host = Empty();
+        return Build(host, 0);
+    }
+
+    /// <summary>
+    /// The fixture's objects in the host's current scene. Each build is a new template of the same shape; a later
+    /// one (a scene built again, say after the settings changed) holds other values in it.
+    /// </summary>
+    static Fixture Build(GameHost host, int build)
+    {
         var e = host.Engine;
         var outside = e.CreateObject("outside");
         var outsideHolder = outside.AddComponent<Holder>();
-        var template = new GameObject("segment") { tag = "Seg" };
+        var template = new GameObject("segment") { tag = "Seg" + (build == 0 ? "" : build) };
         var coin = new GameObject("coin", template) { tag = "Coin" };
-        coin.transform.LocalPosition = new Vector3(0, 1, 3);
+        coin.transform.LocalPosition = new Vector3(0, 1, 3 + build);
         coin.AddComponent<SphereCollider>().isTrigger = true;
         var coinHolder = coin.AddComponent<Holder>();
-        coinHolder.number = 7;
+        coinHolder.number = 7 + build;
         coinHolder.root = template;
         var post = new GameObject("post", template);
-        post.transform.LocalScale = new Vector3(1, 4, 1);
+        post.transform.LocalScale = new Vector3(1, 4 + build, 1);
+        if (build > 0) post.SetActive(false);
         var h = template.AddComponent<Holder>();
-        h.number = 5;
-        h.text = "five";
+        h.number = 5 + build;
+        h.text = build == 0 ? "five" : "built again";
         h.root = template;
         h.child = coin.transform;
         h.peer = coinHolder;
-        h.objects = [coin, outside, post];
-        h.peers = [coinHolder, outsideHolder];
-        h.numbers = [1, 2, 3];
+        h.objects = build == 0 ? [coin, outside, post] : [post, coin];
+        h.peers = build == 0 ? [coinHolder, outsideHolder] : [outsideHolder, h, coinHolder];
+        h.numbers = build == 0 ? [1, 2, 3] : [8];
         h.outside = outside;
-        h.callback = coinHolder.Hit;
+        h.callback = build == 0 ? coinHolder.Hit : h.Hit;
         h.multicast = (Action)coinHolder.Hit + outsideHolder.Hit + h.Hit;
         var player = template.AddComponent<ClipPlayer>();
-        player.AddClip(new Clip("bob", 1f, WrapMode.Loop, new ClipTrack("coin", TrackProperty.Position, (0f, new Vector3(0, 1, 3)), (1f, new Vector3(0, 3, 3)))));
+        player.AddClip(new Clip("bob", 1f + build, WrapMode.Loop, new ClipTrack("coin", TrackProperty.Position, (0f, new Vector3(0, 1, 3)), (1f, new Vector3(0, 3, 3)))));
         player.AddClip(new Clip("spin", 1f, WrapMode.Once, new ClipTrack("post", TrackProperty.Euler, (0f, Vector3.Zero), (1f, new Vector3(0, 90, 0)))) { layer = 1 });
+        if (build > 0) player.defaultClip = "spin";
         return new Fixture(host, e, template, outside, outsideHolder);
     }
 
@@ -211,6 +222,109 @@ public class PooledTreeTests
         f.Host.RunFrames(4, 0.1f);
         Assert.Equal(Describe(fresh), Describe(again));
         Near(new Vector3(0, 1.8f, 3), again.transform.Find("coin")!.LocalPosition);
+    }
+
+    /// <summary>Every life, with the tree taken out in the first frame of the new scene or after its pools have filled.</summary>
+    public static TheoryData<string, bool> LivesBeforeALoad()
+    {
+        var rows = new TheoryData<string, bool>();
+        foreach (string life in Lives) { rows.Add(life, false); rows.Add(life, true); }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(LivesBeforeALoad))]
+    public void A_tree_taken_over_by_the_scene_built_again_is_a_fresh_clone_of_the_new_template(string life, bool afterTheFill)
+    {
+        // The scene is built again on a load, as a restarted run is: new templates, holding other values.
+        Fixture? current = null;
+        int builds = 0;
+        GameHost host = null!;
+        var scenes = new SceneRegistry().Add("street", _ => current = Build(host, builds++));
+        host = TestHost.Create(new GameHostOptions { Scenes = scenes });
+        host.LoadScene("street");
+        var f = current!;
+        var shared = new List<GameObject> { f.Outside };
+        f.Engine.KeepPooled(f.Template, 2);
+        var lived = f.Engine.InstantiateFromPool(f.Template, new Vector3(3, 0, 9), Quaternion.CreateFromYawPitchRoll(1, 0, 0));
+        f.Host.RunFrame(0.05f);
+        Live(f, lived, life, shared);
+        var waiting = f.Engine.InstantiateFromPool(f.Template, At, Quaternion.Identity);
+        f.Engine.Destroy(waiting);
+        f.Host.RunFrame(0.05f);
+        var handedOut = f.OutsideHolder.objects.ToArray();
+
+        host.LoadScene("street");
+        var g = current!;
+        Assert.NotSame(f.Template, g.Template);
+        g.Engine.KeepPooled(g.Template, 2);
+        if (afterTheFill) g.Host.RunFrame(0.05f);
+        Assert.Equal((2, 2), (g.Engine.PoolMade(g.Template), g.Engine.PooledCount(g.Template)));
+        var trees = new[] { g.Engine.InstantiateFromPool(g.Template, At, Quaternion.Identity), g.Engine.InstantiateFromPool(g.Template, At, Quaternion.Identity) };
+        var fresh = g.Engine.Instantiate(g.Template, At, Quaternion.Identity);
+        Assert.Equal(new HashSet<GameObject>([lived, waiting]), new HashSet<GameObject>(trees));
+        foreach (var t in trees) Assert.Equal(Describe(fresh), Describe(t));
+        Assert.Equal([f.Outside], shared);
+        Assert.Equal(handedOut, f.OutsideHolder.objects);
+
+        // And they live the new template's life: its clips, its delegates, its parts.
+        foreach (var tree in trees.Append(fresh))
+        {
+            tree.GetComponent<ClipPlayer>()!.Play();
+            tree.GetComponent<ClipPlayer>()!.Play("bob");
+            tree.GetComponent<Holder>()!.callback!();
+            tree.GetComponent<Holder>()!.multicast!();
+        }
+        g.Host.RunFrames(4, 0.1f);
+        foreach (var t in trees) Assert.Equal(Describe(fresh), Describe(t));
+        Near(new Vector3(0, 1.8f, 3), trees[0].transform.Find("coin")!.LocalPosition);
+    }
+
+    [Fact]
+    public void Trees_wait_through_a_scene_without_pools_and_a_template_of_another_shape_takes_none()
+    {
+        Fixture? current = null;
+        int builds = 0;
+        bool withCue = false;
+        GameHost host = null!;
+        var scenes = new SceneRegistry()
+            .Add("street", _ =>
+            {
+                current = Build(host, builds++);
+                if (withCue) new GameObject("cue", current.Template.transform.Find("post")!.gameObject).AddComponent<Holder>();
+            })
+            .Add("menu", e => e.CreateObject("menu"));
+        host = TestHost.Create(new GameHostOptions { Scenes = scenes });
+        host.LoadScene("street");
+        current!.Engine.KeepPooled(current.Template, 3);
+        host.RunFrame(0.05f);
+        var first = Enumerable.Range(0, 3).Select(_ => current.Engine.InstantiateFromPool(current.Template, At, Quaternion.Identity)).ToHashSet();
+
+        // To the menu and back: the menu keeps no pools, so the street's trees wait for the street.
+        host.LoadScene("menu");
+        host.RunFrames(3, 0.05f);
+        host.LoadScene("street");
+        var g = current;
+        g.Engine.KeepPooled(g.Template, 3);
+        host.RunFrame(0.05f);
+        var again = Enumerable.Range(0, 3).Select(_ => g.Engine.InstantiateFromPool(g.Template, At, Quaternion.Identity)).ToList();
+        Assert.Equal(first, again.ToHashSet());
+        Assert.Equal(3, g.Engine.PoolMade(g.Template));
+
+        // Built again with a child more: the old trees do not fit it; it gets clones of its own and the old ones go.
+        withCue = true;
+        host.LoadScene("street");
+        var h = current;
+        h.Engine.KeepPooled(h.Template, 3);
+        host.RunFrame(0.05f);
+        var cued = Enumerable.Range(0, 3).Select(_ => h.Engine.InstantiateFromPool(h.Template, At, Quaternion.Identity)).ToList();
+        Assert.Empty(cued.Intersect(first));
+        Assert.Equal(3, h.Engine.PoolMade(h.Template));
+        foreach (var t in cued)
+        {
+            Assert.NotNull(t.transform.FindPath("post/cue"));
+            Assert.Equal(Describe(h.Engine.Instantiate(h.Template, At, Quaternion.Identity)), Describe(t));
+        }
     }
 
     [Fact]

@@ -92,6 +92,66 @@ public class ReplayFramesTests
         }
     }
 
+    /// <summary>Records one run of a scene: frames of uneven times, a pointer moved and a key pressed along the way.</summary>
+    static void PlayRun(GameHost host, int frames, int shift)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (i % 7 == 3) host.PointerMove(100 + i + shift, 200);
+            if (i % 11 == 5) host.KeyDown(Key.Left);
+            if (i % 11 == 6) host.KeyUp(Key.Left);
+            host.RunFrame(i % 5 == 0 ? 1f / 45f : 1f / 60f);
+        }
+    }
+
+    /// <summary>How a run ends: stopped and its replay given back once read (a crash), or left unstopped by a load.</summary>
+    public static TheoryData<bool> Endings => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void A_recording_after_another_in_the_same_room_holds_only_its_own_frames(bool leftUnstopped)
+    {
+        var host = Support.TestKit.Empty();
+        var e = host.Engine;
+        var values = new Dictionary<string, string> { ["a"] = "1" };
+        e.StartRecording("test", values);
+        PlayRun(host, 700, shift: 0);
+        Replay? first = null;
+        string? firstText = null;
+        if (!leftUnstopped)
+        {
+            first = e.StopRecording()!;
+            firstText = first.ToText();
+            e.GiveBackRecording(first);
+        }
+        host.LoadScene(Support.TestKit.Scene);
+        e.StartRecording("test", values);
+        PlayRun(host, 90, shift: 40);
+        var second = e.StopRecording()!;
+
+        // The same frames recorded by an engine that never recorded before (the first run played unrecorded, so
+        // the input stands where it stood).
+        var other = Support.TestKit.Empty();
+        PlayRun(other, 700, shift: 0);
+        other.LoadScene(Support.TestKit.Scene);
+        other.Engine.StartRecording("test", values);
+        PlayRun(other, 90, shift: 40);
+        var alone = other.Engine.StopRecording()!;
+
+        Assert.Equal(90, second.Frames.Count);
+        for (int i = 0; i < alone.Frames.Count; i++) AssertSame(alone.Frames[i], second.Frames[i]);
+        Assert.Equal(alone.ToText(), second.ToText());
+        Assert.True(Replay.TryParse(second.ToText(), out var read, out var problem), problem);
+        AssertSameReplay(alone, read!);
+        if (first != null)
+        {
+            // The replay given back keeps no frames, and none of the next run's.
+            Assert.Empty(first.Frames);
+            Assert.True(Replay.TryParse(firstText!, out var firstRead, out _));
+            Assert.Equal(700, firstRead!.Frames.Count);
+        }
+    }
+
     [Fact]
     public void A_text_written_before_still_reads_whole()
     {

@@ -13,7 +13,16 @@ public class PoolTests
     /// runner meets: every segment as it is laid (template, place, the coin line and power-up it offers), and once a
     /// second the runner's place, the coins, the collectible counts and the random draws so far. A crash restarts.
     /// </summary>
-    static (List<string> Trace, int Reused, int ClonedInPlay) Play(bool pooling, int seed, float minutes)
+    static (List<string> Trace, int Reused, int ClonedInPlay) Play(bool pooling, int seed, float minutes) =>
+        Play(pooling, seed, minutes, [], out _);
+
+    /// <summary>
+    /// As above, and at each of the given seconds the run is left for a new one, as the game-over panel's play
+    /// again does (through the menu, which plays a second first, when asked). Also hands back how many distinct
+    /// segment trees were laid in all, and how many trees the last run's segment pools hold.
+    /// </summary>
+    static (List<string> Trace, int Reused, int ClonedInPlay) Play(bool pooling, int seed, float minutes, (float Second, bool ViaMenu)[] reloads,
+        out (int Laid, int Pooled) trees)
     {
         var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create(), Seed = seed });
         host.Engine.Pooling = pooling;
@@ -27,6 +36,20 @@ public class PoolTests
         int frames = (int)(minutes * 60 * 60);
         for (int i = 0; i < frames; i++)
         {
+            foreach (var (second, viaMenu) in reloads)
+            {
+                if (i != (int)(second * 60)) continue;
+                trace.Add($"{i}: run left{(viaMenu ? " for the menu" : "")}");
+                if (viaMenu)
+                {
+                    host.LoadScene(MenuScene.Name);
+                    host.RunFrames(60, 1f / 60f);
+                }
+                host.LoadScene(MainScene.Name);
+                pilot = new Autopilot(host.Engine);
+                lastOb = lastBuilding = null;
+                runFrames = 0;
+            }
             if (Controller.iDie)
             {
                 trace.Add($"{i}: crash");
@@ -67,6 +90,8 @@ public class PoolTests
                     $"{i}: runner {p.X:R} {p.Y:R} {p.Z:R} coins {GameControll.coin} items {counts} draws {host.Engine.Random.Draws} objects {host.Engine.Objects.Count}"));
             }
         }
+        var last = host.FindComponent<Generation>()!;
+        trees = (seen.Count, last.buildPrefs.Concat(last.obstraclePrefs).Sum(host.Engine.PoolMade));
         return (trace, reused, clonedInPlay);
     }
 
@@ -99,6 +124,22 @@ public class PoolTests
         Assert.Equal(0, freshReused);
         Assert.True(pooledReused > 50, $"only {pooledReused} segments came out of the pool");
         // The pools were filled as the run began (no creation, start or random draw of their own): no segment was cloned later.
+        Assert.Equal(0, clonedInPlay);
+        Assert.Equal(fresh.Count, pooled.Count);
+        for (int i = 0; i < fresh.Count; i++) Assert.Equal(fresh[i], pooled[i]);
+    }
+
+    [Theory]
+    [InlineData(11, false)]
+    [InlineData(5, true)]
+    public void A_run_begun_again_lays_with_the_last_runs_trees_the_same_street_as_fresh_clones(int seed, bool viaMenu)
+    {
+        (float, bool)[] reloads = [(50f, viaMenu), (110f, false)];
+        var (fresh, _, _) = Play(pooling: false, seed, minutes: 3f, reloads, out _);
+        var (pooled, pooledReused, clonedInPlay) = Play(pooling: true, seed, minutes: 3f, reloads, out var trees);
+        Assert.True(pooledReused > 50, $"only {pooledReused} segments came out of the pool");
+        // The runs after the first one lay their segments with the trees the first one made: no more in all than one run keeps.
+        Assert.True(trees.Laid <= trees.Pooled, $"{trees.Laid} segment trees laid, {trees.Pooled} kept");
         Assert.Equal(0, clonedInPlay);
         Assert.Equal(fresh.Count, pooled.Count);
         for (int i = 0; i < fresh.Count; i++) Assert.Equal(fresh[i], pooled[i]);
