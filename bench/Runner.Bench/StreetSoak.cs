@@ -45,10 +45,11 @@ public static class StreetSoak
     public static void Run(string[] args)
     {
         int minutes = 10, seed = 11;
-        bool where = false;
+        bool where = false, runtime = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--where") where = true;
+            else if (args[i] == "--runtime") runtime = true;
             else if (args[i] == "--seed" && i + 1 < args.Length) seed = int.Parse(args[++i]);
             else if (int.TryParse(args[i], out var m)) minutes = m;
             else throw new ArgumentException($"unknown soak option {args[i]}");
@@ -59,6 +60,7 @@ public static class StreetSoak
         Console.WriteLine($"load average at start: {LoadAverage()}");
 
         using var sampler = where ? new AllocationSampler() : null;
+        using var runtimeEvents = runtime ? new RuntimeEvents() : null;
         var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create(), Seed = seed });
         var probe = new PhaseBytes(where);
         host.Engine.Probe = probe;
@@ -83,8 +85,9 @@ public static class StreetSoak
         var gcs = new byte[frames];
         var bound = new int[frames];
         var runSecond = new float[frames];
-        var starts = where ? new long[frames] : null;
-        var ends = where ? new long[frames] : null;
+        var starts = where || runtime ? new long[frames] : null;
+        var ends = where || runtime ? new long[frames] : null;
+        var sched = runtime ? new (long Cpu, long Queued, long Slices)[frames] : null;
         var steadyPhaseBytes = new long[PhaseBytes.Count];
         // Time per phase over steady frames, those that bound objects (spawns) apart from the rest.
         var spawnPhaseTicks = new long[PhaseBytes.Count];
@@ -102,11 +105,17 @@ public static class StreetSoak
                 for (int g = 0; g < 3; g++) gcAtWarm[g] = GC.CollectionCount(g);
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long boundBefore = host.Engine.BoundCount;
+            var s0 = sched != null ? RuntimeEvents.SchedStat() : default;
             probe.Begin();
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrame(Dt);
             long t1 = Stopwatch.GetTimestamp();
             probe.End();
+            if (sched != null)
+            {
+                var s1 = RuntimeEvents.SchedStat();
+                sched[i] = (s1.Cpu - s0.Cpu, s1.Queued - s0.Queued, s1.Slices - s0.Slices);
+            }
             bytes[i] = probe.Total;
             cost[i] = (t1 - t0) * tickUs;
             if (starts != null) { starts[i] = t0; ends![i] = t1; }
@@ -197,6 +206,9 @@ public static class StreetSoak
             Console.WriteLine($"minute {m + 1}: {perMinute[m] / 60.0 / 1024.0:0.00} KiB allocated per second (every frame and load)");
 
         if (sampler != null) sampler.Report(starts!, ends!, steady);
+        if (runtimeEvents != null) runtimeEvents.Report(starts!, ends!, steady, cost, sched!);
+        Console.WriteLine($"code warm-up: {CodeWarmUp.Compiled} methods compiled beside the game ({CodeWarmUp.Failed} refused), " +
+            (CodeWarmUp.Done ? $"done {CodeWarmUp.Took:0} ms after the host was made" : "not done by the end"));
     }
 
     static string GcName(byte g) => g switch { 3 => "gen2", 2 => "gen1", 1 => "gen0", _ => "" };
@@ -312,6 +324,116 @@ public static class StreetSoak
     }
 
     /// <summary>
+    /// What holds a frame up besides the game's own work (<c>--runtime</c>): the runtime's events in this process
+    /// (the engine suspended for a collection or for tiered compilation's bookkeeping, methods compiled on the
+    /// game's thread, tiered compilation's background work) and the kernel's count of the game thread's time on a
+    /// processor and waiting for one (<c>/proc/thread-self/schedstat</c>), each matched to the steady frames.
+    /// </summary>
+    sealed class RuntimeEvents : EventListener
+    {
+        readonly List<(long Stamp, ulong Thread, string Name, string What)> events = new();
+        readonly ulong gameThread = AllocationSampler.OsThreadId();
+        readonly long utcToStamp = Stopwatch.GetTimestamp() - DateTime.UtcNow.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+
+        // GC (0x1: the engine's suspensions carry their reason), JIT (0x10), tiered compilation (0x1000000000).
+        const long Keywords = 0x1 | 0x10 | 0x1000000000;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)Keywords);
+        }
+
+        static readonly string[] Wanted =
+        [
+            "GCSuspendEEBegin", "GCSuspendEEEnd", "GCRestartEEBegin", "GCRestartEEEnd", "GCStart", "GCEnd",
+            "MethodJittingStarted", "MethodLoadVerbose", "MethodLoad",
+            "TieredCompilationBackgroundJitStart", "TieredCompilationBackgroundJitStop", "TieredCompilationPause", "TieredCompilationResume",
+        ];
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            var name = e.EventName;
+            if (name == null) return;
+            int v = name.IndexOf("_V", StringComparison.Ordinal);
+            var bare = v > 0 ? name[..v] : name;
+            if (Array.IndexOf(Wanted, bare) < 0) return;
+            string what = "";
+            if (e.Payload != null && e.PayloadNames != null)
+            {
+                int r = e.PayloadNames.IndexOf("Reason"), ns = e.PayloadNames.IndexOf("MethodNamespace"), mn = e.PayloadNames.IndexOf("MethodName");
+                int depth = e.PayloadNames.IndexOf("Depth"), count = e.PayloadNames.IndexOf("MethodCount");
+                if (r >= 0) what = $"reason {e.Payload[r]}";
+                if (depth >= 0) what += $" gen {e.Payload[depth]}";
+                if (mn >= 0) what = $"{(ns >= 0 ? e.Payload[ns] : "")}.{e.Payload[mn]}";
+                if (count >= 0) what = $"{e.Payload[count]} methods";
+            }
+            long stamp = e.TimeStamp.ToUniversalTime().Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond + utcToStamp;
+            lock (events) events.Add((stamp, (ulong)e.OSThreadId, bare, what));
+        }
+
+        /// <summary>The calling thread's time on a processor, time waiting for one (both ns) and time slices so far.</summary>
+        public static (long Cpu, long Queued, long Slices) SchedStat()
+        {
+            try
+            {
+                var f = File.ReadAllText("/proc/thread-self/schedstat").Split(' ');
+                return (long.Parse(f[0]), long.Parse(f[1]), long.Parse(f[2]));
+            }
+            catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException) { return default; }
+        }
+
+        public void Report(long[] starts, long[] ends, bool[] steady, double[] cost, (long Cpu, long Queued, long Slices)[] sched)
+        {
+            Thread.Sleep(1500); // the runtime hands its events over in batches
+            List<(long Stamp, ulong Thread, string Name, string What)> copy;
+            lock (events) copy = new(events);
+            copy.Sort((a, b) => a.Stamp.CompareTo(b.Stamp));
+            double us = 1e6 / Stopwatch.Frequency;
+            int FrameOf(long stamp)
+            {
+                int f = Array.BinarySearch(starts, stamp);
+                if (f < 0) f = ~f - 1;
+                return f >= 0 && f < starts.Length && stamp <= ends[f] ? f : -1;
+            }
+
+            // Suspensions of the engine: from SuspendEEBegin to RestartEEEnd, with the reason given at the start.
+            var suspensions = new List<(long From, long To, string Reason)>();
+            (long Stamp, string Reason)? open = null;
+            foreach (var ev in copy)
+            {
+                if (ev.Name == "GCSuspendEEBegin") open = (ev.Stamp, ev.What);
+                else if (ev.Name == "GCRestartEEEnd" && open is { } o) { suspensions.Add((o.Stamp, ev.Stamp, o.Reason)); open = null; }
+            }
+            int steadyFrames = steady.Count(x => x);
+            var inSteady = suspensions.Where(x => FrameOf(x.From) is var f && f >= 0 && steady[f]).ToList();
+            Console.WriteLine($"engine suspensions: {suspensions.Count} in all, {inSteady.Count} starting inside steady frames; by reason (in steady frames: count, longest us): " +
+                string.Join(", ", inSteady.GroupBy(x => x.Reason).Select(g => $"{g.Key}: {g.Count()}, {g.Max(x => (x.To - x.From) * us):0}")));
+            var jitOnGame = copy.Where(ev => ev.Thread == gameThread && ev.Name == "MethodJittingStarted" && FrameOf(ev.Stamp) is var f && f >= 0 && steady[f]).ToList();
+            Console.WriteLine($"methods compiled on the game's thread inside steady frames: {jitOnGame.Count}");
+            foreach (var ev in jitOnGame.Take(30)) Console.WriteLine($"  frame {FrameOf(ev.Stamp)}: {ev.What}");
+            var bg = copy.Where(ev => ev.Name == "TieredCompilationBackgroundJitStart").ToList();
+            Console.WriteLine($"tiered compilation's background runs: {bg.Count}, inside steady frames {bg.Count(ev => FrameOf(ev.Stamp) is var f && f >= 0 && steady[f])}; " +
+                $"methods compiled on other threads inside steady frames {copy.Count(ev => ev.Thread != gameThread && ev.Name == "MethodJittingStarted" && FrameOf(ev.Stamp) is var f && f >= 0 && steady[f])}");
+            long queued = 0, cpu = 0;
+            for (int i = 0; i < steady.Length; i++) if (steady[i]) { queued += sched[i].Queued; cpu += sched[i].Cpu; }
+            Console.WriteLine($"game thread over steady frames: {cpu / 1e6:0} ms on a processor, {queued / 1e6:0} ms waiting for one; " +
+                $"frames that waited over 0.5 ms for a processor: {Enumerable.Range(0, steady.Length).Count(i => steady[i] && sched[i].Queued > 500_000)} of {steadyFrames}");
+
+            Console.WriteLine("slowest steady frames (frame: wall us, on a processor us, waiting for one us, time slices; what the runtime did in it):");
+            foreach (var i in Enumerable.Range(0, steady.Length).Where(i => steady[i]).OrderByDescending(i => cost[i]).Take(15))
+            {
+                var sus = suspensions.Where(x => x.To >= starts[i] && x.From <= ends[i]).Select(x => $"suspended {x.Reason} {(x.To - x.From) * us:0} us").ToList();
+                var jit = copy.Where(ev => ev.Name == "MethodJittingStarted" && ev.Stamp >= starts[i] && ev.Stamp <= ends[i])
+                    .Select(ev => $"{(ev.Thread == gameThread ? "compiled here" : "compiled elsewhere")} {ev.What}").ToList();
+                var tier = copy.Where(ev => ev.Name.StartsWith("TieredCompilation", StringComparison.Ordinal) && ev.Stamp >= starts[i] && ev.Stamp <= ends[i])
+                    .Select(ev => $"{ev.Name[17..]} {ev.What}").ToList();
+                Console.WriteLine($"  {i,7}: {cost[i],8:0} {sched[i].Cpu / 1000.0,8:0} {sched[i].Queued / 1000.0,8:0} {sched[i].Slices,3}  " +
+                    string.Join("; ", sus.Concat(tier).Concat(jit.Take(4)).Append(jit.Count > 4 ? $"+{jit.Count - 4} more compiled" : "")).TrimEnd(' ', ';'));
+            }
+        }
+    }
+
+    /// <summary>
     /// Listens to the runtime's allocation events in this process: each names the type of an object whose
     /// allocation crossed the sampling mark, on which thread and when. Samples are matched to steady frames by time.
     /// </summary>
@@ -328,7 +450,7 @@ public static class StreetSoak
             utcToStamp = Stopwatch.GetTimestamp() - DateTime.UtcNow.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
         }
 
-        static ulong OsThreadId()
+        internal static ulong OsThreadId()
         {
             // Linux: the thread id the runtime reports is the kernel's; /proc/thread-self names it.
             try { return ulong.Parse(Path.GetFileName(new DirectoryInfo("/proc/thread-self").ResolveLinkTarget(true)!.FullName)); }

@@ -217,6 +217,7 @@ public sealed class DesktopHost : IDisposable
         {
             Directory.SetCurrentDirectory(cwd);
         }
+        DriverPreload.Finish();
         if (!Raylib.IsWindowReady()) throw new HostException("The window could not be opened (no usable OpenGL 3.3).", 3);
         LaunchTimeline.Mark("window and GL context opened");
         windowOpen = true;

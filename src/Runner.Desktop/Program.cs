@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Runner.Desktop;
 using Runner.Platform;
 using Runner.Scenes;
@@ -23,6 +24,7 @@ namespace Runner.Desktop
         public static int Run(string[] args)
         {
             LaunchTimeline.Mark("main entered");
+            WarmUpInBackground();
             WindowsConsole.AttachToParent();
             var scenes = GameScenes.Create();
             LaunchTimeline.Mark("scenes listed");
@@ -63,7 +65,23 @@ namespace Runner.Desktop
                 Console.Error.WriteLine(problem);
                 return ExitNoDisplay;
             }
+            // The graphics driver loads on a thread of its own while the settings are read; the window finds it loaded.
+            // However the launch ends, that loading is over before it does (a process that ends while a library is
+            // still being set up may crash on its way out).
+            DriverPreload.Start();
+            try
+            {
+                return Play(options, scenes, defaultScene, replay);
+            }
+            finally
+            {
+                DriverPreload.Finish();
+            }
+        }
 
+        /// <summary>The launch once the display is known to be there: settings, progress file, window, game.</summary>
+        static int Play(HostOptions options, SceneRegistry scenes, string defaultScene, Replay? replay)
+        {
             // The sounds, the pictures and the window's icon are made on worker threads while the window opens and
             // the first scene builds, the first scene's first.
             string scene = options.Scene ?? (options.Autopilot ? MainScene.Name : defaultScene);
@@ -111,6 +129,34 @@ namespace Runner.Desktop
                 Opened(opening)?.Dispose();
             }
         }
+
+        /// <summary>
+        /// While the command line is read, a worker goes once through what the settings read and the progress file's
+        /// opening will go through (the configuration library and the JSON reader, SQLite and its native library):
+        /// they are loaded and compiled when those steps come. It reads nothing the launch uses and writes nothing
+        /// (settings without the player's folder, a database in memory); whatever it meets is left to the real steps.
+        /// </summary>
+        static void WarmUpInBackground() => Task.Run(() =>
+        {
+            try
+            {
+                GameSettings.Load([], new SettingsSources { NoConfigFolder = true });
+            }
+            catch (Exception) { }
+            try
+            {
+                using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
+                connection.Open();
+                using var command = connection.CreateCommand();
+                command.CommandText = "CREATE TABLE entries(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, text TEXT, int INTEGER)";
+                command.ExecuteNonQuery();
+                command.CommandText = "SELECT key, kind, text, int FROM entries";
+                using var reader = command.ExecuteReader();
+                while (reader.Read()) { }
+            }
+            catch (Exception) { }
+            LaunchTimeline.Mark("settings and store warmed up");
+        });
 
         /// <summary>Opens the progress file on a worker thread; its problems are told as <see cref="OpenStore"/> tells them.</summary>
         public static Task<OpenedStore> OpenStoreInBackground(HostOptions options, TextWriter errors) =>

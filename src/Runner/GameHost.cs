@@ -58,6 +58,7 @@ public sealed class GameHost
     public GameHost(GameHostOptions? options = null)
     {
         options ??= new GameHostOptions();
+        CodeWarmUp.Start();
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
         Settings = options.Settings ?? GameSettings.Shipped;
         Clock = options.Clock;

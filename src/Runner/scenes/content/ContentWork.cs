@@ -20,24 +20,27 @@ public static class ContentWork
         Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.DenyChildAttach, few);
 
     /// <summary>
-    /// Queues the making of every sound and picture, those of the first scene first: the run's when the launch goes
-    /// straight into a run, else the menu's.
+    /// Queues the making of every sound and picture: first the pictures of the house ads, which the game is made with
+    /// before any scene, then the first scene's pictures and sounds (the run's when the launch goes straight into a run,
+    /// else the menu's), then the other scene's. Each scene's pictures come before its sounds: the scene's build waits
+    /// for the pictures it shows, while a sound that is not ready yet only starts playing once it is.
     /// </summary>
     public static void PrepareInBackground(bool runFirst)
     {
+        HouseAds.PrepareInBackground();
         if (runFirst)
         {
-            SoundBank.PrepareRunInBackground();
             Pictures.PrepareRunInBackground();
-            SoundBank.PrepareMenuInBackground();
+            SoundBank.PrepareRunInBackground();
             Pictures.PrepareMenuInBackground();
+            SoundBank.PrepareMenuInBackground();
         }
         else
         {
-            SoundBank.PrepareMenuInBackground();
             Pictures.PrepareMenuInBackground();
-            SoundBank.PrepareRunInBackground();
+            SoundBank.PrepareMenuInBackground();
             Pictures.PrepareRunInBackground();
+            SoundBank.PrepareRunInBackground();
         }
     }
 }

@@ -33,6 +33,16 @@ public static class HouseAds
     /// <summary>The promotions, in the order the network cycles through them.</summary>
     public static IReadOnlyList<AdCreative> Creatives => creatives.Value;
 
+    /// <summary>
+    /// Queues the painting of the pictures the ads show (see <see cref="ContentWork"/>) and returns at once: the game is
+    /// made with the ads, before any scene is built.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        foreach (var paint in new Func<Texture>[] { () => Pictures.Magnet, () => Fez, () => Pictures.Book, () => Gift, () => Pictures.Lamp })
+            _ = ContentWork.Run(paint);
+    }
+
     public static Texture Gift => gift.Value;
     public static Texture Fez => fez.Value;
 
