@@ -34,8 +34,12 @@ public sealed class TextLayer
 
     float[] sum = [];
 
-    /// <summary>Blends the passes of the letters, in order, into <see cref="Pixels"/>; the picture's top-left corner lands at the text's position plus the origin.</summary>
-    public void Compose(IReadOnlyList<GlyphStamp> letters, ReadOnlySpan<TextPass> passes)
+    /// <summary>
+    /// Blends the passes of the letters, in order, into <see cref="Pixels"/>; the picture's top-left corner lands at the
+    /// text's position plus the origin. The letters come as a list, not any read-only list: walking a list through its
+    /// interface boxes an enumerator each time, eighteen of them per picture.
+    /// </summary>
+    public void Compose(List<GlyphStamp> letters, ReadOnlySpan<TextPass> passes)
     {
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
         foreach (var p in passes)

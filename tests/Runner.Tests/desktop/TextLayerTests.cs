@@ -146,6 +146,21 @@ public class TextLayerTests
         Assert.Equal(fresh.Pixels[..n], reused.Pixels[..n]);
     }
 
+    [Fact]
+    public void A_picture_made_again_no_larger_than_before_makes_no_garbage()
+    {
+        // A distance counter's picture is made again every few frames while the runner runs: it must leave nothing to collect.
+        var letters = new List<GlyphStamp> { new(0, 0, Glyph(10, 12)), new(9, 1, Glyph(10, 12)), new(18, 0, Glyph(10, 12)) };
+        var fewer = letters.GetRange(0, 2);
+        var passes = OutlinedPasses(2, 191, 255);
+        var layer = new TextLayer();
+        layer.Compose(letters, passes);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        layer.Compose(letters, passes);
+        layer.Compose(fewer, passes);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     public static TheoryData<string, (string Text, int Px, uint Color)[], LayerState[]> Frames => new()
     {
         { "new, then still", [("300", 32, 1), ("300", 32, 1), ("300", 32, 1)], [LayerState.Changed, LayerState.Steady, LayerState.Steady] },
