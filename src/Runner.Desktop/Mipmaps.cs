@@ -30,33 +30,45 @@ public static class Mipmaps
 
     static bool Halves(int side) => side == 1 || side == 3 || side % 2 == 0;
 
+    /// <summary>How many bytes all the levels of an RGBA picture of this size take together, the picture itself included.</summary>
+    public static int ChainLength(int width, int height)
+    {
+        int total = 0;
+        for (int w = Math.Max(width, 1), h = Math.Max(height, 1); ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h * 4;
+            if (w == 1 && h == 1) return total;
+        }
+    }
+
     /// <summary>
     /// Every level of an RGBA picture (rows from the top), the picture itself first and then each smaller level,
     /// one after the other in one buffer, as a texture with mipmaps is uploaded. Only for sizes <see cref="CanMake"/> allows.
     /// </summary>
     public static byte[] Chain(ReadOnlySpan<byte> pixels, int width, int height)
     {
+        var chain = new byte[ChainLength(width, height)];
+        Chain(pixels, width, height, chain);
+        return chain;
+    }
+
+    /// <summary>The same levels written into <paramref name="chain"/>'s first <see cref="ChainLength"/> bytes (nothing is allocated).</summary>
+    public static void Chain(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain)
+    {
         if (!CanMake(width, height)) throw new ArgumentException($"{width} x {height} has levels that do not halve exactly", nameof(width));
         if (pixels.Length != width * height * 4) throw new ArgumentException("the pixels are not width x height RGBA", nameof(pixels));
-        int total = 0;
-        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-        {
-            total += w * h * 4;
-            if (w == 1 && h == 1) break;
-        }
-        var chain = new byte[total];
+        if (chain.Length < ChainLength(width, height)) throw new ArgumentException("the buffer is too small for every level", nameof(chain));
         pixels.CopyTo(chain);
         int at = 0;
         for (int w = width, h = height; w > 1 || h > 1; )
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
             int next = at + w * h * 4;
-            Halve(chain.AsSpan(at, w * h * 4), w, h, chain.AsSpan(next, nw * nh * 4), nw, nh);
+            Halve(chain.Slice(at, w * h * 4), w, h, chain.Slice(next, nw * nh * 4), nw, nh);
             at = next;
             w = nw;
             h = nh;
         }
-        return chain;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using PlatformTexture = Runner.Platform.Texture;
 
@@ -31,14 +32,28 @@ public sealed unsafe class TextureCache : IDisposable
     static Texture2D Upload(PlatformTexture t)
     {
         Texture2D tex;
-        bool ours = Mipmaps.CanMake(t.Width, t.Height);
-        var data = ours ? Mipmaps.Chain(t.Pixels, t.Width, t.Height) : t.Pixels;
-        fixed (byte* p = data)
+        if (Mipmaps.CanMake(t.Width, t.Height))
         {
-            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = ours ? Mipmaps.LevelCount(t.Width, t.Height) : 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
+            // The levels are made outside the managed heap and let go at once: a picture first shown late in a scene
+            // (an ad's) leaves no garbage behind.
+            int length = Mipmaps.ChainLength(t.Width, t.Height);
+            byte* levels = (byte*)NativeMemory.Alloc((nuint)length);
+            try
+            {
+                Mipmaps.Chain(t.Pixels, t.Width, t.Height, new Span<byte>(levels, length));
+                tex = Raylib.LoadTextureFromImage(new Image { Data = levels, Width = t.Width, Height = t.Height, Mipmaps = Mipmaps.LevelCount(t.Width, t.Height), Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
+            finally
+            {
+                NativeMemory.Free(levels);
+            }
         }
-        if (!ours) Raylib.GenTextureMipmaps(ref tex);
+        else
+        {
+            fixed (byte* p = t.Pixels)
+                tex = Raylib.LoadTextureFromImage(new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            Raylib.GenTextureMipmaps(ref tex);
+        }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;

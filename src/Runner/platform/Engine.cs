@@ -28,16 +28,20 @@ public sealed class Engine
 
     readonly Action[] phaseSteps;
 
-    readonly List<GameObject> objects = new();
-    readonly List<Behaviour> behaviours = new();
-    readonly List<Behaviour> pendingCreate = new();
-    readonly List<Behaviour> pendingStart = new();
+    // A running street keeps up to about 2 500 objects and components bound at once, pooled trees in use included,
+    // and about 50 behaviours: the lists start with room for that, so none grows in the middle of a run.
+    internal const int ObjectRoom = 4096, BehaviourRoom = 128;
+
+    readonly List<GameObject> objects = new(ObjectRoom);
+    readonly List<Behaviour> behaviours = new(BehaviourRoom);
+    readonly List<Behaviour> pendingCreate = new(BehaviourRoom);
+    readonly List<Behaviour> pendingStart = new(BehaviourRoom);
     readonly List<Behaviour> fixedSteppers = new();
-    readonly List<Behaviour> frameSteppers = new();
+    readonly List<Behaviour> frameSteppers = new(BehaviourRoom);
     readonly List<Behaviour> lateSteppers = new();
-    readonly List<Behaviour> newSteppers = new();
+    readonly List<Behaviour> newSteppers = new(BehaviourRoom);
     readonly List<(GameObject Target, double Due)> delayedDestroys = new();
-    readonly List<Component> attached = new();
+    readonly List<Component> attached = new(ObjectRoom);
     long sequence;
     float accumulator;
     bool anyDestroyed;
@@ -220,7 +224,7 @@ public sealed class Engine
     /// <summary>Where the game's few log lines go; nowhere unless the host says.</summary>
     public TextWriter Log { get; set; } = TextWriter.Null;
 
-    internal readonly List<ClipPlayer> ClipPlayers = new();
+    internal readonly List<ClipPlayer> ClipPlayers = new(ObjectRoom / 8);
 
     /// <summary>The name of the scene that is loaded, or null before the first load.</summary>
     public string? CurrentScene { get; private set; }

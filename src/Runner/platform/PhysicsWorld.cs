@@ -25,7 +25,7 @@ public sealed class PhysicsWorld
     const int CellCapacity = 32;
 
     readonly Engine engine;
-    readonly List<Collider> all = new();
+    readonly List<Collider> all = new(Engine.ObjectRoom / 8); // about 270 in a running street
     readonly List<Collider> dynamics = new();
     readonly Dictionary<long, List<Collider>> cells = new(2 * CellsAtStart);
     readonly Stack<List<Collider>> spareCells = new(CellsAtStart);

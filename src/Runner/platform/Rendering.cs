@@ -165,7 +165,7 @@ public sealed class Camera : Component
 /// <summary>What the host draws: the live renderers and cameras, and the scene's light.</summary>
 public sealed class RenderWorld
 {
-    public readonly List<MeshRenderer> Renderers = new();
+    public readonly List<MeshRenderer> Renderers = new(Engine.ObjectRoom / 2); // about 1 500 in a running street
     public readonly List<Camera> Cameras = new();
 
     /// <summary>Direction the light travels, in world axes.</summary>

@@ -26,6 +26,18 @@ public partial class Controller
     Func<Wait?>? leftStarts, rightStarts, jumpStarts, downStarts, deadStarts;
     Action? laneEnds, downEnds;
 
+    /// <summary>The moves' delegates, made at the start so the first press of each move in a run makes none.</summary>
+    void MakeMoves()
+    {
+        leftStarts ??= LeftStarts;
+        rightStarts ??= RightStarts;
+        jumpStarts ??= JumpStarts;
+        downStarts ??= DownStarts;
+        deadStarts ??= DeadStarts;
+        laneEnds ??= LaneEnds;
+        downEnds ??= DownEnds;
+    }
+
     void StartLeft() => StartRoutine(leftStarts ??= LeftStarts, laneEnds ??= LaneEnds, nameof(Left));
     void StartRight() => StartRoutine(rightStarts ??= RightStarts, laneEnds ??= LaneEnds, nameof(Right));
     void StartJump() => StartRoutine(jumpStarts ??= JumpStarts, null, nameof(Jump));

@@ -85,6 +85,7 @@ public partial class Controller : Behaviour
 
     protected internal override void OnStart()
     {
+        MakeMoves();
         dieEffect?.SetActive(false);
         shieldEffect?.SetActive(false);
 

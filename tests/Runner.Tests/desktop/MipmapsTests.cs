@@ -36,6 +36,19 @@ public sealed class MipmapsTests
         Assert.Equal(sha256, Convert.ToHexString(SHA256.HashData(chain)));
     }
 
+    [Theory]
+    [InlineData(192, 192, 128, 128, "2EE31383DBD1886F25054AD59B74CE8B0F3635C2DBCC736F0392CA219D5F807C")]
+    [InlineData(8, 8, 6, 3, "C9529FAD1E6688FB3A0143AA597CA4B4A8183B678D45223A166DC6304A9313F1")]
+    public void A_buffer_kept_from_a_larger_picture_gets_the_same_levels(int firstWidth, int firstHeight, int width, int height, string sha256)
+    {
+        // The host keeps one buffer for every picture it uploads: what a larger picture left in it must not show.
+        var buffer = new byte[Mipmaps.ChainLength(firstWidth, firstHeight)];
+        Mipmaps.Chain(Pattern(firstWidth, firstHeight), firstWidth, firstHeight, buffer);
+        Mipmaps.Chain(Pattern(width, height), width, height, buffer);
+        Assert.Equal(sha256, Convert.ToHexString(SHA256.HashData(buffer.AsSpan(0, Mipmaps.ChainLength(width, height)))));
+        Assert.Throws<ArgumentException>(() => Mipmaps.Chain(Pattern(width, height), width, height, new byte[Mipmaps.ChainLength(width, height) - 1]));
+    }
+
     [Fact]
     public void Blends_are_rounded_one_side_at_a_time()
     {
