@@ -96,6 +96,8 @@ def parse(path):
     if m: d["over_later"] = int(m[1])
     m = re.search(r"^processor time per frame \(all threads, after warm-up\): " + num + " ms", text, re.M)
     if m: d["cpu"] = float(m[1])
+    for m in re.finditer(r"^phase (\w+): median " + num + " ms", text, re.M):
+        d["phase_" + m[1]] = float(m[2])
     m = re.search(r"first frame (-?[0-9]+) ms after launch; collections after warm-up gen0 (\d+), gen1 (\d+), gen2 (\d+); resident memory ([0-9.-]+) MiB at minute 1, ([0-9.-]+) MiB at the end", text)
     if m:
         d.update(first=float(m[1]), gen0=int(m[2]), gen1=int(m[3]), gen2=int(m[4]))
@@ -124,6 +126,8 @@ rows = [
     ("bare replay: processor time per frame, all threads (ms)", "bare", "cpu", "{:.2f}", ""),
     ("run / bare: median", ("run", "bare"), "median", "{:.2f}", "at most 1.1"),
     ("run / bare: 99th percentile", ("run", "bare"), "p99", "{:.2f}", "at most 1.1"),
+    ("run / bare: processor time per frame", ("run", "bare"), "cpu", "{:.2f}", ""),
+    ("run - bare: median of each frame phase (ms)", "gap", None, "{:+.2f}", ""),
     ("menu: median frame (ms)", "menu", "median", "{:.2f}", ""),
     ("menu: 99th percentile (ms)", "menu", "p99", "{:.2f}", ""),
     ("menu: worst frame (ms)", "menu", "worst", "{:.2f}", ""),
@@ -133,7 +137,22 @@ rows = [
     ("start-up: menu's first frame (ms, median of 5)", "start-menu", "first", "{:.0f}", "at most 500"),
     ("start-up: run's first frame (ms, median of 5)", "start-run", "first", "{:.0f}", "at most 1000"),
 ]
+# Where the run's frame spends what the bare replay does not: each phase's median in the run less the bare replay's
+# (the phases the bare replay leaves out count in full there), the larger first.
+def gap(fmt, i):
+    run = [parse(p) for p in glob.glob(os.path.join(out, f"{i}-run-*.txt"))]
+    bare = [parse(p) for p in glob.glob(os.path.join(out, f"{i}-bare-*.txt"))]
+    keys = sorted({k for d in run for k in d if k.startswith("phase_")})
+    if not keys or not bare: return "-"
+    diff = {}
+    for k in keys:
+        r = [d[k] for d in run if k in d]
+        b = [d.get(k, 0.0) for d in bare]
+        diff[k[len("phase_"):]] = statistics.median(r) - statistics.median(b)
+    shown = sorted(diff.items(), key=lambda kv: -abs(kv[1]))
+    return ", ".join(f"{name} {fmt.format(v)}" for name, v in shown if abs(v) >= 0.005)
 def cell(kind, key, fmt, i):
+    if kind == "gap": return gap(fmt, i)
     if isinstance(kind, tuple):
         a, b = middle(kind[0], i, key), middle(kind[1], i, key)
         return fmt.format(a / b) if a is not None and b else "-"

@@ -139,6 +139,7 @@ public sealed class DesktopHost : IDisposable
             Log = Console.Out,
             ScreenWidth = windowed.Width,
             ScreenHeight = windowed.Height,
+            WarmsUpCodeAtOnce = false,
         });
         foreach (var (at, key) in options.KeyTaps) made.TapKeyAt(at, key);
         made.Engine.Application.FullScreen = windowed.Fullscreen;
@@ -259,6 +260,8 @@ public sealed class DesktopHost : IDisposable
                 DrawFrame(engine, frame);
                 if (options.Stats) measures.FrameShown();
             }
+            // With the first picture up, the game's code warm-up starts beside it (earlier, it would slow the launch).
+            if (frame == 1) GameHost.StartCodeWarmUp();
 
             phases?.End();
             long now = Stopwatch.GetTimestamp();
@@ -326,6 +329,7 @@ public sealed class DesktopHost : IDisposable
         int frames = options.Frames > 0 ? options.Frames : 600;
         float dt = options.FixedDt ?? engine.NormalFrameTime;
         BeginMeasuring(frames);
+        GameHost.StartCodeWarmUp();
         for (int frame = 1; frame <= frames && !signalledToQuit && !Raylib.WindowShouldClose() && !engine.Application.QuitRequested; frame++)
         {
             ApplyPacing(engine.Application);

@@ -36,6 +36,13 @@ public sealed class GameHostOptions
     /// <summary>The real input a window supplies; none when not given (the input is scripted).</summary>
     public IInputSource? Input { get; init; }
 
+    /// <summary>
+    /// Whether the game starts its code warm-up (<see cref="CodeWarmUp"/>) as it is made; a window that is still
+    /// opening sets false and starts it once its first picture is up (<see cref="GameHost.StartCodeWarmUp"/>), so the
+    /// warm-up's compiling does not hold up the launch's own.
+    /// </summary>
+    public bool WarmsUpCodeAtOnce { get; init; } = true;
+
     /// <summary>Build and user settings; the shipped ones (with this machine's id) when not given.</summary>
     public GameSettings? Settings { get; init; }
 
@@ -58,7 +65,7 @@ public sealed class GameHost
     public GameHost(GameHostOptions? options = null)
     {
         options ??= new GameHostOptions();
-        CodeWarmUp.Start();
+        if (options.WarmsUpCodeAtOnce) CodeWarmUp.Start();
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
         Settings = options.Settings ?? GameSettings.Shipped;
         Clock = options.Clock;
@@ -92,6 +99,9 @@ public sealed class GameHost
 
     /// <summary>Steers the runner before each frame when set (the demonstration, <c>--autopilot</c>, the harnesses).</summary>
     public Autopilot? Autopilot { get; set; }
+
+    /// <summary>Starts the code warm-up beside the game, unless this process already has (see <see cref="GameHostOptions.WarmsUpCodeAtOnce"/>).</summary>
+    public static void StartCodeWarmUp() => CodeWarmUp.Start();
 
     /// <summary>Loads a scene at once (outside any frame).</summary>
     public void LoadScene(string name) => Engine.LoadNow(name);
