@@ -709,6 +709,21 @@ public sealed class Engine
             }
         // Every pool this scene keeps is full: what it did not take over from the last one is let go.
         leftOver.Clear();
+        CollectOnceAfterStartUp();
+    }
+
+    static int startUpCollected;
+
+    /// <summary>
+    /// The first time a scene's pools are full in this process, starting up is over: the launch, the content, the
+    /// menu, the first scene and its trees have left tens of megabytes of garbage beside what lives on. The first
+    /// collections in play would promote part of it and a full collection would come for it later, in a frame
+    /// of play; one full collection now, in a frame of the run's first second that fills pools anyway, leaves
+    /// play only its own garbage. Once per process: later loads build and take over far less.
+    /// </summary>
+    static void CollectOnceAfterStartUp()
+    {
+        if (Interlocked.Exchange(ref startUpCollected, 1) == 0) GC.Collect();
     }
 
     /// <summary>How many trees wait to be made again for a template (for tests and diagnostics).</summary>
