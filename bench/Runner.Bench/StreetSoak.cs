@@ -21,7 +21,7 @@ namespace Runner.Bench;
 /// autopilot and the ad network, "host after" the audio hand-over). Bytes and collection counts are exact; times
 /// depend on the machine's load, so report <c>/proc/loadavg</c> with them.
 ///
-/// Run: <c>dotnet run -c Release --project bench/Runner.Bench -- --soak [minutes] [--seed N] [--where]</c>
+/// Run: <c>dotnet run -c Release --project bench/Runner.Bench -- --soak [minutes] [--seed N] [--where] [--runtime]</c>
 ///
 /// It also gives each run's start (the load frame and the first second: bytes, worst frame, collections) and, per
 /// pooled template, how many trees the pool held at most (what <see cref="Engine.KeepPooled"/> should keep).
@@ -33,6 +33,11 @@ namespace Runner.Bench;
 /// game thread's samples that land inside steady frames by type; the frames that allocated are listed by phase. The samples are a sample: a source of a few bytes a minute may never be named, the
 /// phase and frame lists are exact. The listener allocates on its own thread, so with <c>--where</c> the
 /// collection counts and times are not the game's own; measure those without it.
+///
+/// <c>--runtime</c> says what held the slow frames up besides the game's own work (see <see cref="RuntimeEvents"/>): the
+/// engine suspended (for a collection or tiered compilation), methods compiled on the game's thread, tiered
+/// compilation's background runs, and the game thread's time waiting for a processor, frame by frame. Its listener
+/// allocates on its own thread, so with it on the collection counts are not the game's own either.
 ///
 /// The game ships ReadyToRun-compiled (the desktop Release build); this bench's own build compiles its copy of
 /// the game the same way (see Runner.Bench.csproj), and the report's first line says which code it ran.

@@ -280,9 +280,27 @@ public sealed class ClipPlayer : Component
         // with room to bind its parts, and handed out as good as new when first asked for: a clone made ahead
         // (a pooled one) then plays without making anything.
         states = new Dictionary<string, ClipState>(clips.Count, StringComparer.Ordinal);
+        spare = null;
+        MakeStatesReady();
+    }
+
+    /// <summary>
+    /// Makes ahead the play state of each clip that has none yet, handed out as good as new when the clip is first
+    /// asked for (so the states come in the same order as before).
+    /// </summary>
+    internal void MakeStatesReady()
+    {
         _ = states.Values;
-        spare = new List<ClipState>(clips.Count);
-        foreach (var c in clips) spare.Add(ClipState.Ready(c));
+        spare ??= new List<ClipState>(clips.Count);
+        foreach (var c in clips)
+            if (!states.ContainsKey(c.name) && !HasSpare(c)) spare.Add(ClipState.Ready(c));
+    }
+
+    bool HasSpare(Clip clip)
+    {
+        foreach (var s in spare!)
+            if (ReferenceEquals(s.Clip, clip)) return true;
+        return false;
     }
 
     protected internal override void AfterReuse()

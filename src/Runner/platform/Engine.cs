@@ -482,6 +482,8 @@ public sealed class Engine
         if (Prefs.IsDirty) Prefs.Flush();
         CurrentScene = name;
         build(this);
+        // The scene's own clip players make their play states now, as pooled clones do, not at each clip's first play.
+        foreach (var p in ClipPlayers) p.MakeStatesReady();
         SceneLoaded?.Invoke();
     }
 

@@ -196,4 +196,39 @@ public class ClipPlayerTests
         c.Stop();
         Assert.True(a.IsPlaying("Run"));
     }
+
+    // A scene's own players make their play states when the scene has loaded, not at each clip's first play. They
+    // are still handed out in the order the clips are first asked for, which is the order clips pose in: of two
+    // clips on different layers moving the same part, the one asked for last has the last word.
+    static Clip Lift() => new("Lift", 1f, WrapMode.Loop, new ClipTrack("Body/Arm", TrackProperty.Position, (0f, new Vector3(0, 0, 3)), (1f, new Vector3(0, 0, 3)))) { layer = 1 };
+
+    [Theory]
+    [InlineData(false, "Lift", "Run")]
+    [InlineData(false, "Run", "Lift")]
+    [InlineData(true, "Lift", "Run")]
+    [InlineData(true, "Run", "Lift")]
+    public void Clips_pose_in_the_order_they_were_first_asked_for_whenever_their_states_were_made(bool builtWithTheScene, string first, string second)
+    {
+        ClipPlayer player = null!;
+        void Add(GameObject character)
+        {
+            var body = new GameObject("Body", character);
+            new GameObject("Arm", body);
+            player = character.AddComponent<ClipPlayer>(p =>
+            {
+                p.AddClip(Run());
+                p.AddClip(Lift());
+                p.AddClip(Jump());
+            });
+        }
+        var host = builtWithTheScene ? Host(e => Add(e.CreateObject("char"))) : Empty();
+        if (!builtWithTheScene) Add(host.Engine.CreateObject("char"));
+        host.RunFrame(0.25f);
+        Assert.True(player.Play(first));
+        Assert.True(player.Play(second));
+        Assert.Equal(0f, player[first]!.time);
+        host.RunFrame(0.25f);
+        var arm = player.transform.FindPath("Body/Arm")!.LocalPosition;
+        Near(second == "Run" ? new Vector3(0, 0.25f, 0) : new Vector3(0, 0, 3), arm);
+    }
 }
