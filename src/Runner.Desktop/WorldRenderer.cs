@@ -194,38 +194,32 @@ public sealed unsafe class WorldRenderer : IDisposable
             MeshFor(shape, 0);
             MeshFor(shape, 1);
         }
-        reach.Collect(engine);
-        laterRenderers.Clear();
-        laterTextures.Clear();
-        if (later)
-        {
-            for (int i = reach.SceneTextureCount; i < reach.Textures.Count; i++) laterTextures.Add(reach.Textures[i]);
-            reach.Textures.RemoveRange(reach.SceneTextureCount, reach.Textures.Count - reach.SceneTextureCount);
-            for (int i = reach.SceneRendererCount; i < reach.Renderers.Count; i++) laterRenderers.Add(reach.Renderers[i]);
-            reach.Renderers.RemoveRange(reach.SceneRendererCount, reach.Renderers.Count - reach.SceneRendererCount);
-        }
+        // Following the behaviours' fields is slow the first time in a process (the runtime reads their types then).
+        if (later) reach.CollectShown(engine);
+        else reach.Collect(engine);
+        laterDue = later;
         foreach (var t in reach.Textures) textures.Get(t);
         Batcher.LetGoOfAll();
         DrawWarmUp(engine, reach.Renderers);
         reach.Clear();
     }
 
-    readonly List<MeshRenderer> laterRenderers = new();
-    readonly List<Texture> laterTextures = new();
+    bool laterDue;
 
     /// <summary>Whether a warm-up left part of its work for <see cref="WarmUpLater"/>.</summary>
-    public bool HasLaterWarmUp => laterRenderers.Count > 0 || laterTextures.Count > 0;
+    public bool HasLaterWarmUp => laterDue;
 
     /// <summary>
     /// The part of the launch's warm-up left for later (see <see cref="WarmUp"/>), done at the start of a frame, before
-    /// its picture is cleared.
+    /// its picture is cleared: what the scene's behaviours hold, and what it shows by now that no warm-up drew.
     /// </summary>
     public void WarmUpLater(Engine engine)
     {
-        foreach (var t in laterTextures) textures.Get(t);
-        laterTextures.Clear();
-        DrawWarmUp(engine, laterRenderers);
-        laterRenderers.Clear();
+        laterDue = false;
+        reach.Collect(engine);
+        foreach (var t in reach.Textures) textures.Get(t);
+        DrawWarmUp(engine, reach.Renderers);
+        reach.Clear();
     }
 
     void DrawWarmUp(Engine engine, List<MeshRenderer> renderers)
