@@ -226,7 +226,8 @@ public sealed class RenderBatcher
     /// Gathers one placement at the origin for every mesh (full and coarse) and material the renderers use, shown or not, switched
     /// on or off: drawing that once uploads and prepares everything the scene may draw later.
     /// </summary>
-    public void CollectEveryKind(IReadOnlyList<MeshRenderer> renderers)
+    /// <param name="wanted">When given, only the meshes and materials it says yes to are gathered.</param>
+    public void CollectEveryKind(IReadOnlyList<MeshRenderer> renderers, Func<MeshShape, int, Material, bool>? wanted = null)
     {
         Origin = Vector3.Zero;
         frame++;
@@ -240,8 +241,9 @@ public sealed class RenderBatcher
             // The coarse versions of round meshes too: things far off are drawn with them.
             for (int detail = 0; detail <= (MeshBuilder.HasCoarse(r.mesh) ? 1 : 0); detail++)
             {
+                if (byKey.TryGetValue((r.mesh, detail, material), out var had) && had.Count > 0) continue;
+                if (wanted != null && !wanted(r.mesh, detail, material)) continue;
                 var batch = BatchFor(r.mesh, detail, material);
-                if (batch.Count > 0) continue;
                 batch.Add(Matrix4x4.Identity);
                 batch.LastUsed = frame;
                 InstanceCount++;

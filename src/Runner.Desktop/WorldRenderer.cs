@@ -174,7 +174,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// Right after a scene is built: every mesh is uploaded, every texture the scene's renderers use (shown or not)
     /// or may use later (see <see cref="SceneReach"/>) is uploaded, and every mesh and material, the templates' too, is
     /// drawn once where no one sees it, into a picture of the same kind the world is drawn into, so that an object's
-    /// first appearance later costs no frame. A software renderer prepares its drawing code for each shader, depth
+    /// first appearance later costs no frame (a scene built again draws only what no warm-up drew before). A software renderer prepares its drawing code for each shader, depth
     /// state and picture kind the first time it draws them into a picture of each kind (the window's own differs
     /// from a texture's), and that took tens of milliseconds in the frame an item card first showed.
     /// </summary>
@@ -192,10 +192,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         reach.Collect(engine);
         foreach (var t in reach.Textures) textures.Get(t);
         Batcher.LetGoOfAll();
-        bool any = reach.Renderers.Count > 0;
-        if (any) warmUpBatcher.CollectEveryKind(reach.Renderers);
+        warmingInto = Scale < 1f ? DrawTimes.Target.Scaled : DrawTimes.Target.Window;
+        warmUpBatcher.CollectEveryKind(reach.Renderers, wantWarmUp ??= NotYetWarmed);
         reach.Clear();
-        if (!any) return;
+        if (warmUpBatcher.Batches.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         // From a little way back along -z every unit mesh at the origin fills the small picture.
         var view = new View(new Vector3(0, 0, -3f), Quaternion.Identity, 60f, 0.3f, 100f, new PColor(0, 0, 0));
@@ -215,6 +215,28 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     const int WarmUpSize = 16;
+
+    /// <summary>
+    /// One mesh and material drawn by a warm-up: the material by its name, colour and what its drawing state depends on
+    /// (the shader, the depth writes, whether its picture's sides are powers of two), the mesh with its version, and the
+    /// kind of picture drawn into. Drawing one of each kind of state was not enough: the software renderer still
+    /// spent tens of milliseconds in the first frames; drawing every material once, as before, left nothing.
+    /// </summary>
+    readonly record struct WarmKey(string Material, PColor Color, ShaderKind Kind, bool Translucent, bool PlainPicture, MeshShape Mesh, int Detail, DrawTimes.Target Target);
+
+    // Kept across scenes, as the compiled shaders are: a scene built again (a new run) makes its materials again under
+    // the same names and has nothing new to draw.
+    readonly HashSet<WarmKey> warmed = new();
+    DrawTimes.Target warmingInto;
+    Func<MeshShape, int, Runner.Platform.Material, bool>? wantWarmUp;
+
+    bool NotYetWarmed(MeshShape mesh, int detail, Runner.Platform.Material m)
+    {
+        var t = m.mainTexture;
+        bool plain = t == null || (BitOperations.IsPow2(t.Width) && BitOperations.IsPow2(t.Height));
+        int d = detail > 0 && MeshBuilder.HasCoarse(mesh) ? 1 : 0;
+        return warmed.Add(new WarmKey(m.Name, m.color, WorldShader.KindOf(m), m.color.A < 0.999f, plain, mesh, d, warmingInto));
+    }
 
     void DrawBatches(RenderBatcher batcher, in View v, RenderWorld light, int width, int height, DrawTimes.Target target)
     {
