@@ -29,7 +29,7 @@ public sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>The picture with its mipmaps, made here where they can be (see <see cref="Mipmaps"/>), else by the driver.</summary>
-    static Texture2D Upload(PlatformTexture t)
+    internal static Texture2D Upload(PlatformTexture t)
     {
         Texture2D tex;
         if (Mipmaps.CanMake(t.Width, t.Height))

@@ -115,6 +115,7 @@ public sealed unsafe class UiPainter : IDisposable
         // The focused button's cap sits over the ring, which would otherwise cross it.
         if (focusedBadge is { } fb) DrawKeyBadge(fb.Rect, fb.Key, width, height);
         focusedBadge = null;
+        if (frames == 1) DrawUnshownPictureKinds();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Counts?.FrameDone();
@@ -235,6 +236,7 @@ public sealed unsafe class UiPainter : IDisposable
         {
             var src = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
             Raylib.DrawTexturePro(t, src, dest, Vector2.Zero, 0f, tint);
+            pictureKinds.Shown(t.Width, t.Height);
             Counts?.Picture(t.Id, dest.Width, dest.Height);
             return;
         }
@@ -249,6 +251,29 @@ public sealed unsafe class UiPainter : IDisposable
             Raylib.DrawRectangleRec(dest, tint);
         }
         Counts?.Shape(dest.Width, dest.Height);
+    }
+
+    readonly PictureKinds pictureKinds = new();
+
+    /// <summary>
+    /// In the second frame, after the first picture is up: a tiny picture of each square kind no widget has shown yet
+    /// (see <see cref="PictureKinds"/>), made as every picture is, drawn as widgets' pictures are, with no opacity, so
+    /// nothing on the screen changes. A software renderer makes its drawing code for a kind of picture the first time
+    /// it draws one; the menu's ad picture (192 square) first shows about a second and a half in, and that took about a
+    /// hundred milliseconds of the frame it came in whenever no earlier launch had left that code in the driver's cache.
+    /// </summary>
+    void DrawUnshownPictureKinds()
+    {
+        Span<int> sides = stackalloc int[PictureKinds.SquareSides.Length];
+        int n = pictureKinds.TakeUnshownSquares(sides);
+        for (int i = 0; i < n; i++)
+        {
+            int side = sides[i];
+            var t = TextureCache.Upload(new Runner.Platform.Texture("picture kind", side, side));
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, side, side), new Rectangle(0, 0, 4, 4), Vector2.Zero, 0f, RColor.Blank);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(t);
+        }
     }
 
     void DrawRadial(in Rect rect, float amount, bool reversed, Texture2D? tex, RColor tint, int screenH)
