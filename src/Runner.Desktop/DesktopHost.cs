@@ -104,7 +104,8 @@ public sealed class DesktopHost : IDisposable
         game.Engine.Application.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         // Every scene, as soon as it is built, has its meshes, pictures, font sizes and materials made ready:
         // the first one here, the later ones as they are built.
-        WarmUp(game.Engine);
+        // The launch's scene leaves what it may show only later (templates, pictures held for later) to its second frame.
+        WarmUp(game.Engine, later: !options.BareLoop);
         game.Engine.SceneLoaded += () => WarmUp(game.Engine);
         var startNotice = this.startNotice ?? opening.Result.Prefs?.PlayerNotice;
         if (startNotice != null) notices.Post(startNotice, logLine: "");
@@ -152,9 +153,9 @@ public sealed class DesktopHost : IDisposable
         return made;
     }
 
-    void WarmUp(Engine engine)
+    void WarmUp(Engine engine, bool later = false)
     {
-        world!.WarmUp(engine);
+        world!.WarmUp(engine, later);
         LaunchTimeline.Mark("world warmed up");
         ui!.WarmUp(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         LaunchTimeline.Mark("ui warmed up");
@@ -287,6 +288,8 @@ public sealed class DesktopHost : IDisposable
     void DrawFrame(Engine engine, int frame)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // Into the picture this frame is about to clear.
+        if (frame >= 2 && world!.HasLaterWarmUp) world.WarmUpLater(engine);
         Raylib.BeginDrawing();
         var view = WorldRenderer.ViewOf(engine);
         Raylib.ClearBackground(view != null ? UiPainter.ToRaylib(view.Value.Background with { A = 1f }) : Raylib_cs.Color.Black);

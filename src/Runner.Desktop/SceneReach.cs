@@ -27,6 +27,12 @@ public sealed class SceneReach
     /// <summary>Pictures reached: on a renderer's material, held by a behaviour, or on a template's image.</summary>
     public List<Texture> Textures { get; } = new();
 
+    /// <summary>How many of <see cref="Renderers"/>, from the first, are the scene's own.</summary>
+    public int SceneRendererCount { get; private set; }
+
+    /// <summary>How many of <see cref="Textures"/>, from the first, are on the scene's own renderers.</summary>
+    public int SceneTextureCount { get; private set; }
+
     /// <summary>Gathers what the engine's scene may draw, following every behaviour of it.</summary>
     public void Collect(Engine engine)
     {
@@ -34,6 +40,8 @@ public sealed class SceneReach
         engine.ComponentsOf(Renderers);
         foreach (var r in Renderers)
             if (r.material?.mainTexture is { } t) AddTexture(t);
+        SceneRendererCount = Renderers.Count;
+        SceneTextureCount = Textures.Count;
         behaviours.Clear();
         engine.ComponentsOf(behaviours);
         // Templates found add their own behaviours to the end of the list.
@@ -48,6 +56,7 @@ public sealed class SceneReach
         texturesSeen.Clear();
         Renderers.Clear();
         Textures.Clear();
+        SceneRendererCount = SceneTextureCount = 0;
         behaviours.Clear();
         found.Clear();
         images.Clear();

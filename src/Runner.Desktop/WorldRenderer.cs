@@ -174,15 +174,20 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// Right after a scene is built: every mesh is uploaded, every texture the scene's renderers use (shown or not)
     /// or may use later (see <see cref="SceneReach"/>) is uploaded, and every mesh and material, the templates' too, is
     /// drawn once where no one sees it, into a picture of the same kind the world is drawn into, so that an object's
-    /// first appearance later costs no frame (a scene built again draws only what no warm-up drew before). A software renderer prepares its drawing code for each shader, depth
-    /// state and picture kind the first time it draws them into a picture of each kind (the window's own differs
-    /// from a texture's), and that took tens of milliseconds in the frame an item card first showed.
+    /// first appearance later costs no frame (a scene built again draws only what no warm-up drew before). A software
+    /// renderer prepares its drawing code for each shader, depth state and picture kind the first time it draws them
+    /// into a picture of each kind (the window's own differs from a texture's), and that took tens of milliseconds in
+    /// the frame an item card first showed.
     /// </summary>
     /// <remarks>
     /// The drawing goes into a small corner of the window's back buffer, which the next frame clears before it draws
     /// anything (a scene is built inside a frame whose picture is already shown, or before the first one).
     /// </remarks>
-    public void WarmUp(Engine engine)
+    /// <param name="later">
+    /// Only the scene's own renderers and pictures now; the templates' and the pictures held for later wait for
+    /// <see cref="WarmUpLater"/>, so that the launch's first picture is not kept waiting for them.
+    /// </param>
+    public void WarmUp(Engine engine, bool later = false)
     {
         foreach (var shape in Enum.GetValues<MeshShape>())
         {
@@ -190,11 +195,43 @@ public sealed unsafe class WorldRenderer : IDisposable
             MeshFor(shape, 1);
         }
         reach.Collect(engine);
+        laterRenderers.Clear();
+        laterTextures.Clear();
+        if (later)
+        {
+            for (int i = reach.SceneTextureCount; i < reach.Textures.Count; i++) laterTextures.Add(reach.Textures[i]);
+            reach.Textures.RemoveRange(reach.SceneTextureCount, reach.Textures.Count - reach.SceneTextureCount);
+            for (int i = reach.SceneRendererCount; i < reach.Renderers.Count; i++) laterRenderers.Add(reach.Renderers[i]);
+            reach.Renderers.RemoveRange(reach.SceneRendererCount, reach.Renderers.Count - reach.SceneRendererCount);
+        }
         foreach (var t in reach.Textures) textures.Get(t);
         Batcher.LetGoOfAll();
-        warmingInto = Scale < 1f ? DrawTimes.Target.Scaled : DrawTimes.Target.Window;
-        warmUpBatcher.CollectEveryKind(reach.Renderers, wantWarmUp ??= NotYetWarmed);
+        DrawWarmUp(engine, reach.Renderers);
         reach.Clear();
+    }
+
+    readonly List<MeshRenderer> laterRenderers = new();
+    readonly List<Texture> laterTextures = new();
+
+    /// <summary>Whether a warm-up left part of its work for <see cref="WarmUpLater"/>.</summary>
+    public bool HasLaterWarmUp => laterRenderers.Count > 0 || laterTextures.Count > 0;
+
+    /// <summary>
+    /// The part of the launch's warm-up left for later (see <see cref="WarmUp"/>), done at the start of a frame, before
+    /// its picture is cleared.
+    /// </summary>
+    public void WarmUpLater(Engine engine)
+    {
+        foreach (var t in laterTextures) textures.Get(t);
+        laterTextures.Clear();
+        DrawWarmUp(engine, laterRenderers);
+        laterRenderers.Clear();
+    }
+
+    void DrawWarmUp(Engine engine, List<MeshRenderer> renderers)
+    {
+        warmingInto = Scale < 1f ? DrawTimes.Target.Scaled : DrawTimes.Target.Window;
+        warmUpBatcher.CollectEveryKind(renderers, wantWarmUp ??= NotYetWarmed);
         if (warmUpBatcher.Batches.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         // From a little way back along -z every unit mesh at the origin fills the small picture.
