@@ -61,7 +61,8 @@ public static class StreetSoak
         }
 
         Console.WriteLine($"game code: {CodeOf(typeof(Engine).Assembly)}; runtime {Environment.Version}, {(GCSettings.IsServerGC ? "server" : "workstation")} GC, " +
-            $"latency mode {GCSettings.LatencyMode}, tiered compilation {Env("DOTNET_TieredCompilation", "on")}, tiered PGO {Env("DOTNET_TieredPGO", "on")}");
+            $"latency mode {GCSettings.LatencyMode}, tiered compilation {Env("DOTNET_TieredCompilation", "on")}, tiered PGO {Env("DOTNET_TieredPGO", "on")}, " +
+            $"call counting after {Environment.GetEnvironmentVariable("DOTNET_TC_CallCountingDelayMs") ?? AppContext.GetData("System.Runtime.TieredCompilation.CallCountingDelayMs")?.ToString() ?? "100"} ms");
         Console.WriteLine($"load average at start: {LoadAverage()}");
 
         using var sampler = where ? new AllocationSampler() : null;
