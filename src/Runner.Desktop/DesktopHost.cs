@@ -262,7 +262,13 @@ public sealed class DesktopHost : IDisposable
                 if (options.Stats) measures.FrameShown();
             }
             // With the first picture up, the game's code warm-up starts beside it (earlier, it would slow the launch).
-            if (frame == 1) GameHost.StartCodeWarmUp();
+            if (frame == 1)
+            {
+                GameHost.StartCodeWarmUp();
+                // Key caps take their text size from their button's height, known only once a panel shows: every
+                // size a cap can have is rasterised on workers now, so a panel's first caps cost only an upload.
+                fonts?.PrepareMissing(KeyBadge.AllTextPixels());
+            }
 
             phases?.End();
             long now = Stopwatch.GetTimestamp();

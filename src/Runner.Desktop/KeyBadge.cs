@@ -49,7 +49,12 @@ public static class KeyBadge
         : BadgeTime.Now;
 
     /// <summary>Text height of the cap in pixels for a button of this window height.</summary>
-    public static int TextPixels(in Rect button) => (int)Math.Clamp(MathF.Round(button.Height * 0.26f), 11f, 26f);
+    public static int TextPixels(in Rect button) => (int)Math.Clamp(MathF.Round(button.Height * 0.26f), SmallestTextPixels, LargestTextPixels);
+
+    public const int SmallestTextPixels = 11, LargestTextPixels = 26;
+
+    /// <summary>Every text height a cap can have, whatever the button: the font sizes to make ahead for caps.</summary>
+    public static IEnumerable<int> AllTextPixels() => Enumerable.Range(SmallestTextPixels, LargestTextPixels - SmallestTextPixels + 1);
 
     /// <summary>
     /// Where the cap goes, in window pixels (y down): over the button's top-right corner, a little outside it so
