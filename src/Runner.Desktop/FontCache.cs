@@ -140,15 +140,7 @@ public sealed unsafe class FontCache : IDisposable
     /// On the window's thread: <see cref="Prepare"/> for those of these sizes not made yet, so a size first asked for
     /// later (a panel shown minutes into a run) only has to be uploaded then.
     /// </summary>
-    public void PrepareMissing(IEnumerable<int> pixelSizes)
-    {
-        missing.Clear();
-        foreach (int size in pixelSizes)
-            if (!sizes.ContainsKey(size)) missing.Add(size);
-        Prepare(missing);
-    }
-
-    readonly List<int> missing = new();
+    public void PrepareMissing(IEnumerable<int> pixelSizes) => Prepare(pixelSizes.Where(size => !sizes.ContainsKey(size)));
 
     /// <summary>What the library's font loading does short of the upload, which needs the window's thread.</summary>
     Rasterised? Rasterise(string path, int pixelSize)
