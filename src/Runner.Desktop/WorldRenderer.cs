@@ -328,16 +328,13 @@ public sealed unsafe class WorldRenderer : IDisposable
         // one drawing state (a state first met mid-run costs the software renderer a frame).
         var marks = target == DrawTimes.Target.Window ? Sky : null;
         marks?.BeginMarking();
+        int skyAt = sky.HasValue ? SkySlot(batches) : -1;
         bool translucentState = false;
         int start = 0;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (sky is { } band && ShowsWhatIsBehind(b))
-            {
-                PaintSky(band, marking: !b.Translucent);
-                sky = null;
-            }
+            if (i == skyAt) PaintSky(sky!.Value, marking: !b.Translucent);
             if (b.Translucent && !translucentState)
             {
                 Rlgl.DisableDepthMask();
@@ -355,7 +352,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             else DrawBatch(b, start, v.Background);
             start += b.Count;
         }
-        if (sky is { } last) PaintSky(last, marking: false);
+        if (skyAt == batches.Count) PaintSky(sky!.Value, marking: false);
         else if (!translucentState) marks?.EndMarking();
         if (translucentState) Rlgl.EnableDepthMask();
 
@@ -367,10 +364,19 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// Whether a batch's pixels may let what is under them show: see-through materials, and pictures (whose texels may
-    /// be transparent). The sky must be in the picture before such a batch is drawn.
+    /// Where the sky goes among the batches in drawing order: before the first whose pixels may let what is under them
+    /// show (see-through materials, and pictures, whose texels may be transparent), since what shows there must be
+    /// the sky; after the last when none does.
     /// </summary>
-    static bool ShowsWhatIsBehind(RenderBatcher.Batch b) => b.Translucent || b.Material.color.A < 1f || b.Material.mainTexture != null;
+    internal static int SkySlot(IReadOnlyList<RenderBatcher.Batch> batches)
+    {
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var m = batches[i].Material;
+            if (m.color.A < 1f || m.mainTexture != null) return i;
+        }
+        return batches.Count;
+    }
 
     /// <summary>The sky between two batches of the world: the world's own state is put away for the 2D batch and taken up again.</summary>
     void PaintSky(in SkyBand band, bool marking)
