@@ -24,6 +24,7 @@ public class RunRecord : Behaviour
         shieldWasUp = GameControll.SaveMe;
         // The run's end makes the replay's text: have its code ready before then.
         Replay.PrepareTextForm();
+        Statistics.PrepareRunEnd();
     }
 
     protected internal override void OnTriggerEnter(Collider other)

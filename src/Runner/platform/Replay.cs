@@ -235,9 +235,9 @@ public sealed class ReplayTextWriter
 {
     readonly MemoryStream head = new(1024);
     readonly BinaryWriter writer;
-    readonly MemoryStream packed = new(4096);
-    string[] keys = new string[64];
-    char[] text = new char[4096];
+    readonly MemoryStream packed = new(8192);
+    string[] keys = new string[128];
+    char[] text = new char[12 * 1024];
 
     public ReplayTextWriter() => writer = new BinaryWriter(head, Encoding.UTF8, leaveOpen: true);
 

@@ -37,10 +37,12 @@ public static class ProtectedPrefs
     static readonly DesEngine decryptor = new();
     static readonly byte[] chain = new byte[BlockSize];
     static readonly byte[] nextChain = new byte[BlockSize];
-    static byte[] bytes = new byte[256];
+    // Room for the longest value a run's end writes, the best run's replay (about 2 KB of text for five minutes of
+    // run), so that the first run's end does not grow these in its frame.
+    static byte[] bytes = new byte[16 * 1024];
     static char[] chars = new char[128];
     // The Base64 of a value being set.
-    static char[] stored = new char[128];
+    static char[] stored = new char[22 * 1024];
     // Each key's stored name, made the first time the key is used (the game's keys are a fixed set).
     static readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
 

@@ -102,6 +102,14 @@ public static class Statistics
     static char[] linesText = new char[BestRunCount * 64];
     static readonly ReplayTextWriter replayText = new();
 
+    static readonly Replay tiny = new() { GameVersion = "warm-up" };
+
+    /// <summary>
+    /// At a run's start: a tiny replay's text made on this thread, so that the compressor's buffer, which it borrows
+    /// from a pool per thread, is at hand for the run's end and not made in its frame.
+    /// </summary>
+    public static void PrepareRunEnd() => replayText.Write(tiny);
+
     static void AddBestRun(Line run, Replay? recording, string? replay)
     {
         ReadBestRuns(lines);
