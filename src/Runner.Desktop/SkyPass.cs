@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Runner.Desktop;
@@ -32,19 +31,30 @@ public readonly record struct SkyBand(int Width, int Horizon, Color Top, Color B
 /// a picture's transparent texels) is drawn after the sky. Made only for a window whose picture has a stencil buffer
 /// and whose driver hands out the functions; without, the sky is painted first as before.
 /// </remarks>
-public sealed unsafe class SkyPass
+public sealed unsafe class SkyPass : IDisposable
 {
     const uint StencilTest = 0x0B90, Always = 0x0207, Equal = 0x0202, Keep = 0x1E00, Replace = 0x1E01;
     const uint StencilBufferBit = 0x0400;
     const uint DrawFramebuffer = 0x8CA9, StencilAttachment = 0x1802, StencilSize = 0x8217, AttachmentKind = 0x8CD0;
     const int Mark = 1;
 
-    static readonly string[] Libraries =
-        ["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
-
     readonly delegate* unmanaged<uint, void> enable, disable, clear;
     readonly delegate* unmanaged<uint, int, uint, void> stencilFunc;
     readonly delegate* unmanaged<uint, uint, uint, void> stencilOp;
+
+    // The band's colour as the library's own shader makes it (its white texel times its white diffuse times the
+    // vertex colour, all exactly one but the last), without the texel fetch the software renderer makes per pixel.
+    const string PlainColourFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    Shader shader;
 
     SkyPass(nint enable, nint disable, nint clear, nint stencilFunc, nint stencilOp)
     {
@@ -61,9 +71,9 @@ public sealed unsafe class SkyPass
     /// </summary>
     public static SkyPass? ForWindow()
     {
-        nint enable = Function("glEnable"), disable = Function("glDisable"), clear = Function("glClear");
-        nint func = Function("glStencilFunc"), op = Function("glStencilOp");
-        nint attachment = Function("glGetFramebufferAttachmentParameteriv");
+        nint enable = GlFunctions.Find("glEnable"), disable = GlFunctions.Find("glDisable"), clear = GlFunctions.Find("glClear");
+        nint func = GlFunctions.Find("glStencilFunc"), op = GlFunctions.Find("glStencilOp");
+        nint attachment = GlFunctions.Find("glGetFramebufferAttachmentParameteriv");
         if (enable == 0 || disable == 0 || clear == 0 || func == 0 || op == 0 || attachment == 0) return null;
         var ask = (delegate* unmanaged<uint, uint, uint, int*, void>)attachment;
         // Without a stencil buffer the attachment is "none", whose size is not to be asked.
@@ -71,7 +81,10 @@ public sealed unsafe class SkyPass
         ask(DrawFramebuffer, StencilAttachment, AttachmentKind, &kind);
         if (kind == 0) return null;
         ask(DrawFramebuffer, StencilAttachment, StencilSize, &bits);
-        return bits > 0 ? new SkyPass(enable, disable, clear, func, op) : null;
+        if (bits <= 0) return null;
+        var shader = Raylib.LoadShaderFromMemory(null, PlainColourFragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
+        return new SkyPass(enable, disable, clear, func, op) { shader = shader };
     }
 
     /// <summary>Clears the marks (with the picture, before anything is drawn).</summary>
@@ -88,35 +101,27 @@ public sealed unsafe class SkyPass
     /// <summary>Stops marking (and testing).</summary>
     public void EndMarking() => disable(StencilTest);
 
-    /// <summary>Paints the band on the pixels not marked. The 2D batch must be empty and the world's own state put away.</summary>
+    /// <summary>
+    /// Paints the band on the pixels not marked. The 2D batch must be empty and the world's own state put away. The band
+    /// is opaque, so it is written without blending: the same colours, without reading the picture under it.
+    /// </summary>
     public void Paint(in SkyBand band)
     {
         stencilFunc(Equal, 0, 0xFF);
         stencilOp(Keep, Keep, Keep);
         enable(StencilTest);
+        Raylib.BeginShaderMode(shader);
+        Rlgl.DisableColorBlend();
         band.Paint();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndShaderMode();
         disable(StencilTest);
     }
 
-    static nint Function(string name)
+    public void Dispose()
     {
-        foreach (var lib in Libraries)
-        {
-            if (!NativeLibrary.TryLoad(lib, out var handle)) continue;
-            if (NativeLibrary.TryGetExport(handle, name, out var f)) return f;
-            // Windows' library exports only the oldest functions; the rest come from the driver through it.
-            if (NativeLibrary.TryGetExport(handle, "wglGetProcAddress", out var wgl))
-            {
-                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-                fixed (byte* n = bytes)
-                {
-                    nint p = ((delegate* unmanaged<byte*, nint>)wgl)(n);
-                    // Some drivers answer small numbers for "not there".
-                    if (p is not (0 or 1 or 2 or 3 or -1)) return p;
-                }
-            }
-        }
-        return 0;
+        if (shader.Id != 0) Raylib.UnloadShader(shader);
+        shader = default;
     }
 }

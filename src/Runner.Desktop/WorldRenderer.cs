@@ -155,12 +155,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Phases?.Mark(WindowPhase.Gather);
         Raylib.ClearBackground(UiPainter.ToRaylib(view.Background with { A = 1f }));
         // The picture covers the whole window, the sky the window painted too: the sky goes into it first, as there.
-        if (view.SkyTop is { } top)
-        {
-            int horizon = (int)MathF.Round(Math.Clamp(HorizonY(view, sh), 0f, sh));
-            if (horizon > 0)
-                Raylib.DrawRectangleGradientV(0, 0, sw, horizon, UiPainter.ToRaylib(top with { A = 1f }), UiPainter.ToRaylib(view.Background with { A = 1f }));
-        }
+        SkyBand.Of(view, sw, sh)?.Paint();
         DrawBatches(Batcher, view, engine.Render, sw, sh, DrawTimes.Target.Scaled);
         Raylib.EndTextureMode();
         // A render target's rows run bottom-up: read it flipped.
@@ -508,6 +503,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         if (warmUpTarget.Id != 0) Raylib.UnloadRenderTexture(warmUpTarget);
         if (scaledTarget.Id != 0) Raylib.UnloadRenderTexture(scaledTarget);
+        Sky?.Dispose();
         foreach (var p in programs)
             if (p != null) Raylib.UnloadShader(p.Shader);
     }
