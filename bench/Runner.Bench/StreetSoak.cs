@@ -99,10 +99,13 @@ public static class StreetSoak
         var spawnPhaseTicks = new long[PhaseBytes.Count];
         var otherPhaseTicks = new long[PhaseBytes.Count];
         var perMinute = new List<long>();
+        // The same on every thread of the process: work moved off the game's thread still counts there.
+        var perMinuteAll = new List<long>();
         int runs = 1, loads = 0, sinceLoad = 0;
         int[] gcAtWarm = new int[3];
         var gcSteady = new int[3];
         long minuteStart = GC.GetAllocatedBytesForCurrentThread();
+        long minuteStartAll = GC.GetTotalAllocatedBytes(precise: true);
         double tickUs = 1e6 / Stopwatch.Frequency;
 
         for (int i = 0; i < frames; i++)
@@ -146,6 +149,9 @@ public static class StreetSoak
                 long now = GC.GetAllocatedBytesForCurrentThread();
                 perMinute.Add(now - minuteStart);
                 minuteStart = now;
+                long all = GC.GetTotalAllocatedBytes(precise: true);
+                perMinuteAll.Add(all - minuteStartAll);
+                minuteStartAll = all;
             }
         }
         host.Engine.Probe = null;
@@ -209,7 +215,8 @@ public static class StreetSoak
         Console.WriteLine("pooled trees made per template (the most in one run): " +
             string.Join(", ", poolsMade.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key} {kv.Value.Most}")));
         for (int m = 0; m < perMinute.Count; m++)
-            Console.WriteLine($"minute {m + 1}: {perMinute[m] / 60.0 / 1024.0:0.00} KiB allocated per second (every frame and load)");
+            Console.WriteLine($"minute {m + 1}: {perMinute[m] / 60.0 / 1024.0:0.00} KiB allocated per second (every frame and load); " +
+                $"all threads {perMinuteAll[m] / 60.0 / 1024.0:0.00} KiB/s");
 
         if (sampler != null) sampler.Report(starts!, ends!, steady);
         if (runtimeEvents != null) runtimeEvents.Report(starts!, ends!, steady, cost, sched!);
