@@ -37,7 +37,8 @@ namespace Runner.Bench;
 /// <c>--runtime</c> says what held the slow frames up besides the game's own work (see <see cref="RuntimeEvents"/>): the
 /// engine suspended (for a collection or tiered compilation), methods compiled on the game's thread, tiered
 /// compilation's background runs, and the game thread's time waiting for a processor, frame by frame. Its listener
-/// allocates on its own thread, so with it on the collection counts are not the game's own either.
+/// allocates on its own thread, so with it on the collection counts are not the game's own either, and each of those
+/// collections holds the game's thread up too (1-7 ms): judge the worst frame by a run without it.
 ///
 /// <c>--unpaced</c> plays each run's first second flat out too. By default that second is played at the window's
 /// pace, a frame every 1/60 s of the clock, and only the steady frames after it as fast as they go. The runtime does
@@ -223,7 +224,7 @@ public static class StreetSoak
             Console.WriteLine($"minute {m + 1}: {perMinute[m] / 60.0 / 1024.0:0.00} KiB allocated per second (every frame and load)");
 
         if (sampler != null) sampler.Report(starts!, ends!, steady);
-        if (runtimeEvents != null) runtimeEvents.Report(starts!, ends!, steady, cost, sched!);
+        if (runtimeEvents != null) runtimeEvents.Report(starts!, ends!, steady, cost, sched!, gcs);
         Console.WriteLine($"code warm-up: {CodeWarmUp.Compiled} methods compiled beside the game ({CodeWarmUp.Failed} refused), " +
             (CodeWarmUp.Done ? $"done {CodeWarmUp.Took:0} ms after the host was made, {FrameAt(CodeWarmUp.EndedAt)}" : "not done by the end"));
 
@@ -430,7 +431,7 @@ public static class StreetSoak
             catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException) { return default; }
         }
 
-        public void Report(long[] starts, long[] ends, bool[] steady, double[] cost, (long Cpu, long Queued, long Slices)[] sched)
+        public void Report(long[] starts, long[] ends, bool[] steady, double[] cost, (long Cpu, long Queued, long Slices)[] sched, byte[] gcs)
         {
             Thread.Sleep(1500); // the runtime hands its events over in batches
             List<(long Stamp, ulong Thread, string Name, string What)> copy;
@@ -468,10 +469,13 @@ public static class StreetSoak
                 $"frames that waited over 0.5 ms for a processor: {Enumerable.Range(0, steady.Length).Count(i => steady[i] && sched[i].Queued > 500_000)} of {steadyFrames}");
 
             // The machine's load apart: each frame's time less the time its thread waited for a processor (the kernel's
-            // count is exact; its time on a processor is counted in whole clock ticks, so that column is not).
-            var own = Enumerable.Range(0, steady.Length).Where(i => steady[i]).Select(i => (Frame: i, Us: cost[i] - sched[i].Queued / 1000.0)).OrderByDescending(x => x.Us).ToArray();
+            // count is exact; its time on a processor is counted in whole clock ticks, so that column is not). Frames with
+            // a collection are left out: this listener's own garbage is collected on its thread, and the game's thread
+            // stands still for it (1-7 ms); without --runtime steady frames have none.
+            var own = Enumerable.Range(0, steady.Length).Where(i => steady[i] && gcs[i] == 0).Select(i => (Frame: i, Us: cost[i] - sched[i].Queued / 1000.0)).OrderByDescending(x => x.Us).ToArray();
             if (own.Length > 0)
-                Console.WriteLine($"steady frames less their wait for a processor: worst {own[0].Us:0} us (frame {own[0].Frame}), over 2 ms: {own.Count(x => x.Us > 2000)}; " +
+                Console.WriteLine($"steady frames less their wait for a processor, those with a collection ({Enumerable.Range(0, steady.Length).Count(i => steady[i] && gcs[i] != 0)}) left out: " +
+                    $"worst {own[0].Us:0} us (frame {own[0].Frame}), over 2 ms: {own.Count(x => x.Us > 2000)}; " +
                     "the next: " + string.Join(", ", own.Skip(1).Take(5).Select(x => $"{x.Us:0} us (frame {x.Frame})")));
             Console.WriteLine("slowest steady frames (frame: wall us, on a processor us, waiting for one us, time slices; what the runtime did in it):");
             foreach (var i in Enumerable.Range(0, steady.Length).Where(i => steady[i]).OrderByDescending(i => cost[i]).Take(15))
@@ -482,7 +486,7 @@ public static class StreetSoak
                 var tier = copy.Where(ev => ev.Name.StartsWith("TieredCompilation", StringComparison.Ordinal) && ev.Stamp >= starts[i] && ev.Stamp <= ends[i])
                     .Select(ev => $"{ev.Name[17..]} {ev.What}").ToList();
                 Console.WriteLine($"  {i,7}: {cost[i],8:0} {sched[i].Cpu / 1000.0,8:0} {sched[i].Queued / 1000.0,8:0} {sched[i].Slices,3}  " +
-                    string.Join("; ", sus.Concat(tier).Concat(jit.Take(4)).Append(jit.Count > 4 ? $"+{jit.Count - 4} more compiled" : "")).TrimEnd(' ', ';'));
+                    string.Join("; ", (gcs[i] != 0 ? [$"{GcName(gcs[i])} collection"] : Array.Empty<string>()).Concat(sus).Concat(tier).Concat(jit.Take(4)).Append(jit.Count > 4 ? $"+{jit.Count - 4} more compiled" : "")).TrimEnd(' ', ';'));
             }
 
             // The three slowest frames in order of time: every event from 20 ms before the frame to its end, on which
