@@ -145,6 +145,13 @@ public sealed unsafe class WorldRenderer : IDisposable
         var view = Gather(engine, sw, sh)!.Value;
         Phases?.Mark(WindowPhase.Gather);
         Raylib.ClearBackground(UiPainter.ToRaylib(view.Background with { A = 1f }));
+        // The picture covers the whole window, the sky the window painted too: the sky goes into it first, as there.
+        if (view.SkyTop is { } top)
+        {
+            int horizon = (int)MathF.Round(Math.Clamp(HorizonY(view, sh), 0f, sh));
+            if (horizon > 0)
+                Raylib.DrawRectangleGradientV(0, 0, sw, horizon, UiPainter.ToRaylib(top with { A = 1f }), UiPainter.ToRaylib(view.Background with { A = 1f }));
+        }
         DrawBatches(Batcher, view, engine.Render, sw, sh, DrawTimes.Target.Scaled);
         Raylib.EndTextureMode();
         // A render target's rows run bottom-up: read it flipped.

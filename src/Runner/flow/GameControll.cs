@@ -66,6 +66,8 @@ public partial class GameControll : Behaviour
         GetLamp();
         sl = saveButton!.GetComponent<UiImage>();
         record = FindWithTag(Tags.Player)?.GetComponent<RunRecord>();
+        // Made now, not in the frame after the crash.
+        gameOverCall ??= GameOver;
     }
 
     protected internal override void OnFrame()

@@ -24,6 +24,7 @@ public class RunRecord : Behaviour
         shieldWasUp = GameControll.SaveMe;
         // The run's end makes the replay's text: have its code ready before then.
         Replay.PrepareTextForm();
+        Statistics.PrepareRunEnd();
     }
 
     protected internal override void OnTriggerEnter(Collider other)
@@ -50,9 +51,8 @@ public class RunRecord : Behaviour
     {
         if (finished) return false;
         finished = true;
-        var run = new RunSummary(distance, coins, LampsUsed > 0, LampsUsed, Seconds, powerUps, Clock.GetUtcNow().ToUnixTimeMilliseconds());
         var replay = Engine.StopRecording();
-        Statistics.AddRecordedRun(run, replay);
+        Statistics.AddRecordedRun(distance, coins, LampsUsed > 0, LampsUsed, Seconds, powerUps, Clock.GetUtcNow().ToUnixTimeMilliseconds(), replay);
         // Made into its stored text by now, if it was kept at all: its room goes to the next run's recording.
         Engine.GiveBackRecording(replay);
         return true;

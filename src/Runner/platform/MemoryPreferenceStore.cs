@@ -3,21 +3,57 @@ namespace Runner.Platform;
 /// <summary>A preference store that lives only as long as the process: for tests, and the fallback when nothing can be written.</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
-    readonly Dictionary<string, object> entries = new(StringComparer.Ordinal);
+    // One entry per key, changed in place: a text entry keeps its buffer, so a hot setter makes no garbage.
+    sealed class Entry
+    {
+        public bool IsInt;
+        public int Int;
+        public StoredText? Text;
+    }
+
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
     public int FlushCount { get; private set; }
     public bool IsDirty { get; private set; }
 
-    public void SetString(string key, string value) { entries[key] = value; IsDirty = true; }
-    public string GetString(string key) => entries.TryGetValue(key, out var v) && v is string s ? s : "";
-    public void SetInt(string key, int value) { entries[key] = value; IsDirty = true; }
-    public int GetInt(string key) => entries.TryGetValue(key, out var v) && v is int i ? i : 0;
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        var e = EntryFor(key);
+        if (e.Text == null) e.Text = new StoredText(value);
+        else e.Text.Set(value);
+        e.IsInt = false;
+        IsDirty = true;
+    }
+
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        var e = EntryFor(key);
+        if (e.Text == null) e.Text = new StoredText(value);
+        else e.Text.Set(value);
+        e.IsInt = false;
+        IsDirty = true;
+    }
+
+    public string GetString(string key) => entries.TryGetValue(key, out var e) && !e.IsInt ? e.Text!.ToString() : "";
+
+    public ReadOnlySpan<char> GetText(string key) => entries.TryGetValue(key, out var e) && !e.IsInt ? e.Text!.Span : default;
+
+    public void SetInt(string key, int value)
+    {
+        var e = EntryFor(key);
+        e.IsInt = true;
+        e.Int = value;
+        IsDirty = true;
+    }
+
+    public int GetInt(string key) => entries.TryGetValue(key, out var e) && e.IsInt ? e.Int : 0;
     public bool HasKey(string key) => entries.ContainsKey(key);
 
     public bool HasKey(ReadOnlySpan<char> key) => entries.GetAlternateLookup<ReadOnlySpan<char>>().ContainsKey(key);
 
     public string GetString(ReadOnlySpan<char> key) =>
-        entries.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var v) && v is string s ? s : "";
+        entries.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var e) && !e.IsInt ? e.Text!.ToString() : "";
 
     public void DeleteKey(string key)
     {
@@ -36,5 +72,14 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         FlushCount++;
     }
 
-    public IReadOnlyDictionary<string, object> Entries => entries;
+    /// <summary>What the store holds now, each value a string or an int (a copy: later changes do not show in it).</summary>
+    public IReadOnlyDictionary<string, object> Entries =>
+        entries.ToDictionary(kv => kv.Key, kv => kv.Value.IsInt ? (object)kv.Value.Int : kv.Value.Text!.ToString(), StringComparer.Ordinal);
+
+    Entry EntryFor(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!entries.TryGetValue(key, out var e)) entries[key] = e = new Entry();
+        return e;
+    }
 }

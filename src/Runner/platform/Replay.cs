@@ -68,38 +68,7 @@ public sealed class Replay
     public string ToText() => ToText(TextCompression);
 
     /// <summary>The text form, compressed at the given level; every level reads back the same.</summary>
-    public string ToText(CompressionLevel level)
-    {
-        // The frames are kept written out as they come (see ReplayFrames), so only the header is written here and
-        // both go to the compressor in two calls.
-        var head = new MemoryStream(1024);
-        using (var w = new BinaryWriter(head, Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write(FormatVersion);
-            w.Write(GameVersion);
-            w.Write(Templates);
-            w.Write(Seed);
-            w.Write(Draws);
-            w.Write(Values.Count);
-            var keys = new string[Values.Count];
-            Values.Keys.CopyTo(keys, 0);
-            Array.Sort(keys, StringComparer.Ordinal);
-            foreach (var k in keys)
-            {
-                w.Write(k);
-                w.Write(Values[k]);
-            }
-            w.Write(Frames.Count);
-        }
-        var frames = Frames.Written;
-        var packed = new MemoryStream(Math.Max(256, (int)(head.Length + frames.Length) / 8));
-        using (var z = new DeflateStream(packed, level, leaveOpen: true))
-        {
-            z.Write(head.GetBuffer(), 0, (int)head.Length);
-            z.Write(frames);
-        }
-        return Marker + Convert.ToBase64String(packed.GetBuffer(), 0, (int)packed.Length);
-    }
+    public string ToText(CompressionLevel level) => new ReplayTextWriter().Write(this, level).ToString();
 
     static int prepared;
 
@@ -115,7 +84,7 @@ public sealed class Replay
             var r = new Replay { GameVersion = "warm-up", Values = { ["a"] = "1", ["b"] = "2" } };
             r.Frames.Add(new ReplayFrame(1f / 60f, false, RawInput.None));
             r.Frames.Add(new ReplayFrame(1f / 60f, true, RawInput.None with { KeysPressed = [1], Touches = [default] }));
-            TryParse(r.ToText(), out _, out _);
+            TryParse(new ReplayTextWriter().Write(r).ToString(), out _, out _);
         }, null);
     }
 
@@ -254,6 +223,77 @@ public sealed class Replay
             .Append(v.Y.ToString("R", CultureInfo.InvariantCulture)).Append(',').Append(v.Z.ToString("R", CultureInfo.InvariantCulture)).Append(';');
         foreach (var t in templates) Walk(t.transform);
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())), 0, 8).ToLowerInvariant();
+    }
+}
+
+/// <summary>
+/// Makes replays' text form into buffers it keeps, so that the text of a run made at its end, once the buffers have
+/// grown to a run's size, costs only the compressor's own few objects. The text handed out lives in the writer:
+/// read it before the next <see cref="Write"/>. One thread at a time.
+/// </summary>
+public sealed class ReplayTextWriter
+{
+    readonly MemoryStream head = new(1024);
+    readonly BinaryWriter writer;
+    readonly MemoryStream packed = new(8192);
+    string[] keys = new string[128];
+    char[] text = new char[12 * 1024];
+
+    public ReplayTextWriter() => writer = new BinaryWriter(head, Encoding.UTF8, leaveOpen: true);
+
+    /// <summary>
+    /// The marker, then in Base64 the compressed binary: the header (format, versions, seed, draws, the values in
+    /// ordinal order of their names, the frame count), then the frames as they were written while recording.
+    /// </summary>
+    public ReadOnlySpan<char> Write(Replay replay, CompressionLevel level = Replay.TextCompression)
+    {
+        head.SetLength(0);
+        var w = writer;
+        w.Write(Replay.FormatVersion);
+        w.Write(replay.GameVersion);
+        w.Write(replay.Templates);
+        w.Write(replay.Seed);
+        w.Write(replay.Draws);
+        var values = replay.Values;
+        int n = values.Count;
+        w.Write(n);
+        if (keys.Length < n) keys = new string[Math.Max(n, keys.Length * 2)];
+        values.Keys.CopyTo(keys, 0);
+        SortOrdinal(keys, n);
+        for (int i = 0; i < n; i++)
+        {
+            w.Write(keys[i]);
+            w.Write(values[keys[i]]);
+        }
+        Array.Clear(keys, 0, n);
+        w.Write(replay.Frames.Count);
+        w.Flush();
+
+        packed.SetLength(0);
+        using (var z = new DeflateStream(packed, level, leaveOpen: true))
+        {
+            z.Write(head.GetBuffer(), 0, (int)head.Length);
+            z.Write(replay.Frames.Written);
+        }
+
+        var marker = Replay.Marker;
+        int length = marker.Length + ((int)packed.Length + 2) / 3 * 4;
+        if (text.Length < length) text = new char[Math.Max(length, text.Length * 2)];
+        marker.CopyTo(text);
+        Convert.TryToBase64Chars(packed.GetBuffer().AsSpan(0, (int)packed.Length), text.AsSpan(marker.Length), out int written);
+        return text.AsSpan(0, marker.Length + written);
+    }
+
+    // An insertion sort: the names are a hundred or so, and sorting them so makes nothing (a comparer's sort makes a delegate).
+    static void SortOrdinal(string[] names, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var name = names[i];
+            int j = i - 1;
+            for (; j >= 0 && string.CompareOrdinal(names[j], name) > 0; j--) names[j + 1] = names[j];
+            names[j + 1] = name;
+        }
     }
 }
 

@@ -38,6 +38,12 @@ public sealed class SandboxedPreferenceStore(IPreferenceStore real) : IPreferenc
         else Real.SetString(key, value);
     }
 
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        if (Sandboxed) overlay[key] = value.ToString();
+        else Real.SetString(key, value);
+    }
+
     public void SetInt(string key, int value)
     {
         if (Sandboxed) overlay[key] = value;
@@ -48,6 +54,12 @@ public sealed class SandboxedPreferenceStore(IPreferenceStore real) : IPreferenc
     {
         if (Sandboxed && Lookup(key, out var v)) return v as string ?? "";
         return Real.GetString(key);
+    }
+
+    public ReadOnlySpan<char> GetText(string key)
+    {
+        if (Sandboxed && Lookup(key, out var v)) return v as string;
+        return Real.GetText(key);
     }
 
     public string GetString(ReadOnlySpan<char> key) =>

@@ -73,7 +73,8 @@ public sealed class Scheduler
     readonly GameTime time;
     readonly List<RoutineRun> routines = new(Room);
     readonly Stack<RoutineRun> spare = new(Room);
-    readonly List<DelayedCall> delayed = new();
+    // A dead runner without a lamp asks for the game over every frame until it comes: half a second of calls.
+    readonly List<DelayedCall> delayed = new(Room);
 
     public Scheduler(GameTime time)
     {

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Runner.Platform;
 
@@ -67,10 +69,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     const int SqliteCorrupt = 11;
     const int SqliteNotADb = 26;
 
-    readonly record struct Entry(int Kind, string? Text, int Int);
+    // An entry is changed in place: a text entry keeps its buffer, so a value set again and again makes no garbage.
+    sealed class Entry(int kind, StoredText? text, int value)
+    {
+        public int Kind = kind;
+        public StoredText? Text = text;
+        public int Int = value;
+    }
 
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    // Changes since the last successful flush: a null value is a delete.
+    // Changes since the last successful flush, each the entry as it stands now: a null value is a delete.
     readonly Dictionary<string, Entry?> pending = new(StringComparer.Ordinal);
     bool clearAll;
 
@@ -78,7 +86,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     readonly string? gameFolder;
     FileStream? lockFile;
     SqliteConnection? connection;
-    SqliteCommand? upsert, delete, deleteAll;
+    // The flush's statements, prepared once and bound from the entries' own buffers.
+    sqlite3_stmt? begin, commit, rollback, upsert, delete, deleteAll;
+    byte[] utf8 = new byte[256];
     bool flushFailureReported;
 
     SqlitePreferenceStore(string path, TextWriter warnings, string? gameFolder)
@@ -131,12 +141,30 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     // ---- entries ---------------------------------------------------------------------------------
 
-    public void SetString(string key, string value) => Set(key, new Entry(KindString, value ?? "", 0));
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        var e = Changing(key, KindString, value, 0);
+        if (e == null) return;
+        if (e.Text == null) e.Text = new StoredText(value);
+        else e.Text.Set(value);
+    }
+
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        var e = Changing(key, KindString, value, 0);
+        if (e == null) return;
+        if (e.Text == null) e.Text = new StoredText(value);
+        else e.Text.Set(value);
+    }
 
     public string GetString(string key) =>
-        entries.TryGetValue(key, out var e) && e.Kind == KindString ? e.Text ?? "" : "";
+        entries.TryGetValue(key, out var e) && e.Kind == KindString ? e.Text!.ToString() : "";
 
-    public void SetInt(string key, int value) => Set(key, new Entry(KindInt, null, value));
+    public ReadOnlySpan<char> GetText(string key) =>
+        entries.TryGetValue(key, out var e) && e.Kind == KindString ? e.Text!.Span : default;
+
+    public void SetInt(string key, int value) => Changing(key, KindInt, default, value);
 
     public int GetInt(string key) => entries.TryGetValue(key, out var e) && e.Kind == KindInt ? e.Int : 0;
 
@@ -145,7 +173,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public bool HasKey(ReadOnlySpan<char> key) => entries.GetAlternateLookup<ReadOnlySpan<char>>().ContainsKey(key);
 
     public string GetString(ReadOnlySpan<char> key) =>
-        entries.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var e) && e.Kind == KindString ? e.Text ?? "" : "";
+        entries.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var e) && e.Kind == KindString ? e.Text!.ToString() : "";
 
     public void DeleteKey(string key)
     {
@@ -163,14 +191,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         IsDirty = true;
     }
 
-    void Set(string key, Entry e)
+    /// <summary>
+    /// The entry to change for the key, marked as changed and of the new kind (its text for the caller to write), or
+    /// null when it already holds this value: writing what is already there changes nothing and costs no flush.
+    /// </summary>
+    Entry? Changing(string key, int kind, ReadOnlySpan<char> text, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        // Writing what is already there changes nothing and should not cost a flush.
-        if (entries.TryGetValue(key, out var old) && old == e) return;
-        entries[key] = e;
+        if (entries.TryGetValue(key, out var e))
+        {
+            if (e.Kind == kind && (kind == KindInt ? e.Int == value : e.Text!.Is(text))) return null;
+            e.Kind = kind;
+            e.Int = value;
+        }
+        else entries[key] = e = new Entry(kind, null, value);
         pending[key] = e;
         IsDirty = true;
+        return e;
     }
 
     // ---- flush -----------------------------------------------------------------------------------
@@ -185,34 +222,39 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             clearAll = false;
             return;
         }
+        var db = connection.Handle!;
+        var up = upsert!;
+        var del = delete!;
         try
         {
-            using (var tx = connection.BeginTransaction())
+            Run(db, begin!);
+            try
             {
-                if (clearAll)
-                {
-                    deleteAll!.Transaction = tx;
-                    deleteAll.ExecuteNonQuery();
-                }
+                if (clearAll) Run(db, deleteAll!);
                 foreach (var (key, change) in pending)
                 {
                     if (change is { } e)
                     {
-                        upsert!.Transaction = tx;
-                        upsert.Parameters[0].Value = key;
-                        upsert.Parameters[1].Value = e.Kind;
-                        upsert.Parameters[2].Value = (object?)e.Text ?? DBNull.Value;
-                        upsert.Parameters[3].Value = e.Int;
-                        upsert.ExecuteNonQuery();
+                        BindText(db, up, 1, key);
+                        Check(db, raw.sqlite3_bind_int(up, 2, e.Kind));
+                        if (e.Kind == KindString) BindText(db, up, 3, e.Text!.Span);
+                        else Check(db, raw.sqlite3_bind_null(up, 3));
+                        Check(db, raw.sqlite3_bind_int64(up, 4, e.Int));
+                        Run(db, up);
                     }
                     else
                     {
-                        delete!.Transaction = tx;
-                        delete.Parameters[0].Value = key;
-                        delete.ExecuteNonQuery();
+                        BindText(db, del, 1, key);
+                        Run(db, del);
                     }
                 }
-                tx.Commit();
+                Run(db, commit!);
+            }
+            catch (SqliteException)
+            {
+                raw.sqlite3_step(rollback);
+                raw.sqlite3_reset(rollback);
+                throw;
             }
             pending.Clear();
             clearAll = false;
@@ -437,18 +479,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         Execute(connection, $"PRAGMA user_version={SchemaVersion}");
         Execute(connection, $"PRAGMA application_id={ApplicationId}");
 
-        upsert = connection.CreateCommand();
-        upsert.CommandText = "INSERT INTO entries(key, kind, text, int) VALUES($k, $kind, $t, $i) " +
-                             "ON CONFLICT(key) DO UPDATE SET kind=excluded.kind, text=excluded.text, int=excluded.int";
-        upsert.Parameters.Add("$k", SqliteType.Text);
-        upsert.Parameters.Add("$kind", SqliteType.Integer);
-        upsert.Parameters.Add("$t", SqliteType.Text);
-        upsert.Parameters.Add("$i", SqliteType.Integer);
-        delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM entries WHERE key=$k";
-        delete.Parameters.Add("$k", SqliteType.Text);
-        deleteAll = connection.CreateCommand();
-        deleteAll.CommandText = "DELETE FROM entries";
+        var db = connection.Handle!;
+        begin = Prepare(db, "BEGIN IMMEDIATE");
+        commit = Prepare(db, "COMMIT");
+        rollback = Prepare(db, "ROLLBACK");
+        upsert = Prepare(db, "INSERT INTO entries(key, kind, text, int) VALUES($k, $kind, $t, $i) " +
+                             "ON CONFLICT(key) DO UPDATE SET kind=excluded.kind, text=excluded.text, int=excluded.int");
+        delete = Prepare(db, "DELETE FROM entries WHERE key=$k");
+        deleteAll = Prepare(db, "DELETE FROM entries");
     }
 
     /// <summary>
@@ -502,7 +540,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             switch (r.GetInt64(1))
             {
                 case KindString:
-                    entries[key] = new Entry(KindString, r.IsDBNull(2) ? "" : r.GetString(2), 0);
+                    entries[key] = new Entry(KindString, new StoredText(r.IsDBNull(2) ? "" : r.GetString(2)), 0);
                     break;
                 case KindInt:
                     entries[key] = new Entry(KindInt, null, r.IsDBNull(3) ? 0 : unchecked((int)r.GetInt64(3)));
@@ -543,12 +581,45 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     void CloseDatabase()
     {
-        upsert?.Dispose();
-        delete?.Dispose();
-        deleteAll?.Dispose();
-        upsert = delete = deleteAll = null;
+        foreach (var stmt in new[] { begin, commit, rollback, upsert, delete, deleteAll }) stmt?.Dispose();
+        begin = commit = rollback = upsert = delete = deleteAll = null;
         connection?.Dispose();
         connection = null;
+    }
+
+    static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    {
+        Check(db, raw.sqlite3_prepare_v2(db, sql, out var stmt));
+        return stmt;
+    }
+
+    /// <summary>Steps a statement that returns no rows to its end and makes it ready for the next use.</summary>
+    static void Run(sqlite3 db, sqlite3_stmt stmt)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
+    static void Check(sqlite3 db, int rc)
+    {
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
+    void BindText(sqlite3 db, sqlite3_stmt stmt, int index, ReadOnlySpan<char> text)
+    {
+        // UTF-8 as the library's own string binding encodes it (an unpaired surrogate becomes U+FFFD), into a kept
+        // buffer: SQLite copies the bytes as they are bound. Empty text is bound from a terminated empty string, as
+        // an empty span would bind no text at all (a null).
+        if (text.Length == 0)
+        {
+            Check(db, raw.sqlite3_bind_text(stmt, index, utf8z.FromSpan("\0"u8)));
+            return;
+        }
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (utf8.Length < most) utf8 = new byte[Math.Max(most, utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, utf8);
+        Check(db, raw.sqlite3_bind_text(stmt, index, utf8.AsSpan(0, n)));
     }
 
     static void Execute(SqliteConnection c, string sql)

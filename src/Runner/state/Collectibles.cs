@@ -36,8 +36,10 @@ public static class Collectibles
     /// <summary>The collectible carrying this tag, or null for any other tag.</summary>
     public static Collectible? Find(string tag)
     {
-        foreach (var c in All)
-            if (c.Tag == tag) return c;
+        // By index: every pickup that is no coin or power-up asks, and an enumerator through the interface is garbage.
+        var all = All;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Tag == tag) return all[i];
         return null;
     }
 }

@@ -11,11 +11,13 @@ namespace Runner.State;
 /// <summary>
 /// The game's progress store with hidden names and values: an entry's name is the MD5 of key + salt + device id
 /// (32 lowercase hex digits), its value the DES-CBC (PKCS#7) cipher text of the UTF-16LE text, in Base64.
-/// Ints and floats are kept as their culture-independent text. Nothing is cached: each call hashes the key and
-/// goes to the store, each read decrypts again. Getters return their default for anything they cannot read.
+/// Ints and floats are kept as their culture-independent text. No value is cached: each call goes to the store,
+/// each read decrypts again; only the hashed name of each key is kept once made. Getters return their default for
+/// anything they cannot read.
 ///
 /// Bound once at start to a store and the build settings (<see cref="Configure"/>). Main thread only: the
-/// cipher state and work buffers are shared so that a read allocates almost nothing.
+/// cipher state and work buffers are shared, and values go to the store as spans of them, so that once warm a
+/// setter or a getter of a number makes no garbage.
 /// </summary>
 public static class ProtectedPrefs
 {
@@ -35,8 +37,14 @@ public static class ProtectedPrefs
     static readonly DesEngine decryptor = new();
     static readonly byte[] chain = new byte[BlockSize];
     static readonly byte[] nextChain = new byte[BlockSize];
-    static byte[] bytes = new byte[256];
+    // Room for the longest value a run's end writes, the best run's replay (about 2 KB of text for five minutes of
+    // run), so that the first run's end does not grow these in its frame.
+    static byte[] bytes = new byte[16 * 1024];
     static char[] chars = new char[128];
+    // The Base64 of a value being set.
+    static char[] stored = new char[22 * 1024];
+    // Each key's stored name, made the first time the key is used (the game's keys are a fixed set).
+    static readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
 
     /// <summary>Salt appended to every key before hashing (build setting).</summary>
     public static string secretKey { get; private set; } = "";
@@ -63,6 +71,7 @@ public static class ProtectedPrefs
         ivBytes = (byte[])desIv.Clone();
         hashSuffixText = salt + device;
         hashSuffix = Encoding.UTF8.GetBytes(hashSuffixText);
+        names.Clear();
         encryptor.Init(true, new KeyParameter(keyBytes));
         decryptor.Init(false, new KeyParameter(keyBytes));
     }
@@ -76,49 +85,63 @@ public static class ProtectedPrefs
 
     // ---- the interface -----------------------------------------------------------------------------
 
-    public static void SetString(string key, string value) => Store.SetString(md5(key), encrypt(value ?? ""));
+    public static void SetString(string key, string value) => SetString(key, (value ?? "").AsSpan());
+
+    /// <summary>The same from text in a span: the text is encrypted straight from it.</summary>
+    public static void SetString(string key, ReadOnlySpan<char> value)
+    {
+        var name = Name(key);
+        Store.SetString(name, Encrypt(value));
+    }
 
     public static string GetString(string key) => GetString(key, "");
 
-    public static string GetString(string key, string defaultValue)
+    public static string GetString(string key, string defaultValue) =>
+        TryGetText(key, out var text) ? new string(text) : defaultValue;
+
+    /// <summary>
+    /// The plain text of a string entry without making a string: true with the text when the key has a value that
+    /// decrypts. The text lives in a shared buffer: read it before the next call to this class.
+    /// </summary>
+    public static bool TryGetText(string key, out ReadOnlySpan<char> text)
     {
-        var name = HashedName(key);
-        if (!Store.HasKey(name)) return defaultValue;
-        return TryDecrypt(Store.GetString(name), out int n) ? new string(chars, 0, n) : defaultValue;
+        var name = Name(key);
+        text = default;
+        if (!Store.HasKey(name) || !TryDecrypt(Store.GetText(name), out int n)) return false;
+        text = chars.AsSpan(0, n);
+        return true;
     }
 
-    public static void SetInt(string key, int value) =>
-        Store.SetString(md5(key), encrypt(value.ToString(CultureInfo.InvariantCulture)));
+    public static void SetInt(string key, int value)
+    {
+        Span<char> text = stackalloc char[16];
+        value.TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+        SetString(key, text[..n]);
+    }
 
     public static int GetInt(string key) => GetInt(key, 0);
 
-    public static int GetInt(string key, int defaultValue)
-    {
-        var name = HashedName(key);
-        if (!Store.HasKey(name)) return defaultValue;
-        return TryDecrypt(Store.GetString(name), out int n)
-               && int.TryParse(chars.AsSpan(0, n), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
+    public static int GetInt(string key, int defaultValue) =>
+        TryGetText(key, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
             ? v
             : defaultValue;
-    }
 
-    public static void SetFloat(string key, float value) => Store.SetString(md5(key), encrypt(FloatText(value)));
+    public static void SetFloat(string key, float value)
+    {
+        Span<char> text = stackalloc char[32];
+        SetString(key, FloatText(value, text));
+    }
 
     public static float GetFloat(string key) => GetFloat(key, 0f);
 
-    public static float GetFloat(string key, float defaultValue)
-    {
-        var name = HashedName(key);
-        if (!Store.HasKey(name)) return defaultValue;
-        return TryDecrypt(Store.GetString(name), out int n)
-               && float.TryParse(chars.AsSpan(0, n), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+    public static float GetFloat(string key, float defaultValue) =>
+        TryGetText(key, out var text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
             ? v
             : defaultValue;
-    }
 
-    public static bool HasKey(string key) => Store.HasKey(HashedName(key));
+    public static bool HasKey(string key) => Store.HasKey(Name(key));
 
-    public static void DeleteKey(string key) => Store.DeleteKey(md5(key));
+    public static void DeleteKey(string key) => Store.DeleteKey(Name(key));
 
     /// <summary>
     /// Gives <paramref name="to"/> the stored value of <paramref name="from"/> as it is, without decrypting it: a
@@ -126,9 +149,9 @@ public static class ProtectedPrefs
     /// </summary>
     public static bool CopyStored(string from, string to)
     {
-        var name = md5(from);
+        var name = Name(from);
         if (!Store.HasKey(name)) return false;
-        Store.SetString(md5(to), Store.GetString(name));
+        Store.SetString(Name(to), Store.GetText(name));
         return true;
     }
 
@@ -146,14 +169,12 @@ public static class ProtectedPrefs
         return Convert.ToHexStringLower(digestOut);
     }
 
-    static readonly char[] nameChars = new char[32];
-
-    /// <summary>The stored name written into a reused buffer: the hot reads hash afresh without making a string.</summary>
-    static ReadOnlySpan<char> HashedName(string key)
+    /// <summary>The stored name of a key, hashed the first time the key is asked for and kept.</summary>
+    static string Name(string key)
     {
-        Digest(key);
-        Convert.TryToHexStringLower(digestOut, nameChars, out _);
-        return nameChars;
+        ArgumentNullException.ThrowIfNull(key);
+        if (!names.TryGetValue(key, out var name)) names[key] = name = md5(key);
+        return name;
     }
 
     static void Digest(string s)
@@ -183,6 +204,12 @@ public static class ProtectedPrefs
     public static string encrypt(string s)
     {
         ArgumentNullException.ThrowIfNull(s);
+        return new string(Encrypt(s));
+    }
+
+    /// <summary>The same into a shared buffer: read it before the next call to this class.</summary>
+    static ReadOnlySpan<char> Encrypt(ReadOnlySpan<char> s)
+    {
         RequireConfigured();
         int plain = s.Length * 2;
         int total = (plain / BlockSize + 1) * BlockSize; // always 1 to 8 bytes of padding
@@ -198,7 +225,10 @@ public static class ProtectedPrefs
             encryptor.ProcessBlock(bytes, off, bytes, off);
             Array.Copy(bytes, off, chain, 0, BlockSize);
         }
-        return Convert.ToBase64String(bytes, 0, total);
+        int length = (total + 2) / 3 * 4;
+        if (stored.Length < length) stored = new char[Math.Max(length, stored.Length * 2)];
+        Convert.TryToBase64Chars(bytes.AsSpan(0, total), stored, out int written);
+        return stored.AsSpan(0, written);
     }
 
     /// <summary>The plain text of a stored value, or empty text when it cannot be decrypted.</summary>
@@ -208,13 +238,13 @@ public static class ProtectedPrefs
     /// Decrypts into <see cref="chars"/>. False for text that is not Base64, cipher text that is empty or not whole
     /// blocks, bad padding, or an odd number of plain bytes.
     /// </summary>
-    static bool TryDecrypt(string? s, out int charCount)
+    static bool TryDecrypt(ReadOnlySpan<char> s, out int charCount)
     {
         charCount = 0;
-        if (string.IsNullOrEmpty(s)) return false;
+        if (s.IsEmpty) return false;
         RequireConfigured();
         EnsureBytes((s.Length / 4 + 1) * 3);
-        if (!Convert.TryFromBase64String(s, bytes, out int total)) return false;
+        if (!Convert.TryFromBase64Chars(s, bytes, out int total)) return false;
         if (total == 0 || total % BlockSize != 0) return false;
 
         ivBytes.CopyTo(chain, 0);
@@ -245,6 +275,13 @@ public static class ProtectedPrefs
     /// 0.0001, a hair below it, is "0.0001".
     /// </summary>
     public static string FloatText(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+
+    /// <summary>The same into a buffer of at least 16 characters, without making a string.</summary>
+    public static ReadOnlySpan<char> FloatText(float value, Span<char> into)
+    {
+        value.TryFormat(into, out int n, "G7", CultureInfo.InvariantCulture);
+        return into[..n];
+    }
 
     static void RequireConfigured() => _ = Store;
 

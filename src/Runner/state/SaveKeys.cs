@@ -190,7 +190,13 @@ public static class RecordKeys
     public const string Guide = "Guide";
 
     /// <summary>The replay of the best run at a place (0 is the best), as its exported text.</summary>
-    public static string ReplaySlot(int place) => "Replay" + place.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string ReplaySlot(int place) =>
+        (uint)place < (uint)Slots.Length ? Slots[place] : SlotName(place);
+
+    // Made once: a run's end names several slots, and should make no garbage doing it.
+    static readonly string[] Slots = Enumerable.Range(0, Statistics.BestRunCount).Select(SlotName).ToArray();
+
+    static string SlotName(int place) => "Replay" + place.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static IReadOnlyList<SaveKey> All { get; } = Build();
 

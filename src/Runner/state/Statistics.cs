@@ -50,23 +50,34 @@ public static class Statistics
     /// The same for a recorded run: the recording is made into its stored text only when the run enters the best
     /// runs, so a run that does not costs no more than its statistics.
     /// </summary>
-    public static void AddRecordedRun(RunSummary run, Replay? recording) => Add(run, recording, null);
+    public static void AddRecordedRun(RunSummary run, Replay? recording) =>
+        AddRecordedRun(run.Distance, run.Coins, run.Continued, run.LampsUsed, run.Seconds, run.PowerUps, run.EndedAtUnixMs, recording);
 
-    static void Add(RunSummary run, Replay? recording, string? replay)
+    /// <summary>The same from the run's figures, as the game's own end of a run hands them over (no summary made).</summary>
+    internal static void AddRecordedRun(float distance, int coins, bool continued, int lampsUsed, float seconds,
+        IReadOnlyDictionary<string, int> powerUps, long endedAtUnixMs, Replay? recording) =>
+        Add(distance, coins, continued, lampsUsed, seconds, powerUps, endedAtUnixMs, recording, null);
+
+    static void Add(RunSummary run, Replay? recording, string? replay) =>
+        Add(run.Distance, run.Coins, run.Continued, run.LampsUsed, run.Seconds, run.PowerUps, run.EndedAtUnixMs, recording, replay);
+
+    // Garbage-free once warm but for the replay's compressor: this runs in the frame a run ends.
+    static void Add(float distance, int coins, bool continued, int lampsUsed, float seconds, IReadOnlyDictionary<string, int> powerUps,
+        long endedAtUnixMs, Replay? recording, string? replay)
     {
         ProtectedPrefs.SetInt(RecordKeys.StatRuns, RunsPlayed + 1);
-        ProtectedPrefs.SetFloat(RecordKeys.StatDistance, TotalDistance + run.Distance);
-        ProtectedPrefs.SetInt(RecordKeys.StatCoins, CoinsCollected + run.Coins);
-        if (!run.Continued && run.Distance > BestWithoutContinue) ProtectedPrefs.SetFloat(RecordKeys.StatBestClean, run.Distance);
-        if (run.LampsUsed > 0) ProtectedPrefs.SetInt(RecordKeys.StatLamps, LampsUsed + run.LampsUsed);
-        ProtectedPrefs.SetFloat(RecordKeys.StatTime, SecondsPlayed + run.Seconds);
+        ProtectedPrefs.SetFloat(RecordKeys.StatDistance, TotalDistance + distance);
+        ProtectedPrefs.SetInt(RecordKeys.StatCoins, CoinsCollected + coins);
+        if (!continued && distance > BestWithoutContinue) ProtectedPrefs.SetFloat(RecordKeys.StatBestClean, distance);
+        if (lampsUsed > 0) ProtectedPrefs.SetInt(RecordKeys.StatLamps, LampsUsed + lampsUsed);
+        ProtectedPrefs.SetFloat(RecordKeys.StatTime, SecondsPlayed + seconds);
         // By index: an enumerator over these tuples is compiled at its first use, which would be the frame of a crash.
         for (int i = 0; i < PowerUps.Count; i++)
         {
             var (tag, key, _) = PowerUps[i];
-            if (run.PowerUps.TryGetValue(tag, out int n) && n > 0) ProtectedPrefs.SetInt(key, ProtectedPrefs.GetInt(key) + n);
+            if (powerUps.TryGetValue(tag, out int n) && n > 0) ProtectedPrefs.SetInt(key, ProtectedPrefs.GetInt(key) + n);
         }
-        AddBestRun(new BestRun(run.Distance, run.Coins, run.EndedAtUnixMs, run.Continued), recording, replay);
+        AddBestRun(new Line(distance, coins, endedAtUnixMs, continued), recording, replay);
     }
 
     /// <summary>
@@ -83,27 +94,101 @@ public static class Statistics
         return text.Length == 0 ? null : text;
     }
 
-    static void AddBestRun(BestRun run, Replay? recording, string? replay)
+    // A best run as its stored line holds it: the game over adds a run to the stored lines without making records.
+    readonly record struct Line(float Distance, int Coins, long EndedAtUnixMs, bool Continued);
+
+    // The game over's work room, main thread only: the stored runs, their new text and the replay's text.
+    static readonly List<Line> lines = new(BestRunCount + 1);
+    static char[] linesText = new char[BestRunCount * 64];
+    static readonly ReplayTextWriter replayText = new();
+
+    static readonly Replay tiny = new() { GameVersion = "warm-up" };
+
+    /// <summary>
+    /// At a run's start: a tiny replay's text made on this thread, so that the compressor's buffer, which it borrows
+    /// from a pool per thread, is at hand for the run's end and not made in its frame.
+    /// </summary>
+    public static void PrepareRunEnd() => replayText.Write(tiny);
+
+    static void AddBestRun(Line run, Replay? recording, string? replay)
     {
-        var runs = BestRuns().ToList();
-        int at = runs.FindIndex(r => run.Distance > r.Distance);
-        if (at < 0) at = runs.Count;
+        ReadBestRuns(lines);
+        int at = 0;
+        while (at < lines.Count && !(run.Distance > lines[at].Distance)) at++;
         if (at >= BestRunCount) return;
-        runs.Insert(at, run);
-        if (runs.Count > BestRunCount) runs.RemoveAt(BestRunCount);
-        ProtectedPrefs.SetString(RecordKeys.BestRuns, FormatBestRuns(runs));
+        lines.Insert(at, run);
+        if (lines.Count > BestRunCount) lines.RemoveAt(BestRunCount);
+        ProtectedPrefs.SetString(RecordKeys.BestRuns, FormatLines(lines));
         // The replays below move down a place with their runs, from the bottom up. They move as they are stored: a
         // stored value does not depend on its key, so a replay is not decrypted and encrypted again on its way down.
         for (int i = BestRunCount - 1; i > at; i--)
         {
             var slot = RecordKeys.ReplaySlot(i);
-            if (i >= runs.Count || !ProtectedPrefs.CopyStored(RecordKeys.ReplaySlot(i - 1), slot))
+            if (i >= lines.Count || !ProtectedPrefs.CopyStored(RecordKeys.ReplaySlot(i - 1), slot))
                 if (ProtectedPrefs.HasKey(slot)) ProtectedPrefs.DeleteKey(slot);
         }
         var place = RecordKeys.ReplaySlot(at);
-        var text = recording != null ? recording.ToText() : replay;
-        if (string.IsNullOrEmpty(text)) { if (ProtectedPrefs.HasKey(place)) ProtectedPrefs.DeleteKey(place); }
+        var text = recording != null ? replayText.Write(recording) : replay.AsSpan();
+        if (text.IsEmpty) { if (ProtectedPrefs.HasKey(place)) ProtectedPrefs.DeleteKey(place); }
         else ProtectedPrefs.SetString(place, text);
+    }
+
+    /// <summary>The stored runs, as <see cref="ParseBestRuns"/> reads them, into a list kept for it.</summary>
+    static void ReadBestRuns(List<Line> into)
+    {
+        into.Clear();
+        if (!ProtectedPrefs.TryGetText(RecordKeys.BestRuns, out var text)) return;
+        foreach (var range in text.Split('\n'))
+        {
+            var line = text[range];
+            if (line.Length > 0 && TryParseLine(line, out var run)) into.Add(run);
+        }
+    }
+
+    static ReadOnlySpan<char> FormatLines(List<Line> runs)
+    {
+        int most = runs.Count * 64;
+        if (linesText.Length < most) linesText = new char[most];
+        var into = linesText.AsSpan();
+        int n = 0;
+        Span<char> number = stackalloc char[32];
+        foreach (var r in runs)
+        {
+            if (n > 0) into[n++] = '\n';
+            Append(into, ref n, ProtectedPrefs.FloatText(r.Distance, number));
+            into[n++] = ' ';
+            r.Coins.TryFormat(into[n..], out int w, default, CultureInfo.InvariantCulture);
+            n += w;
+            into[n++] = ' ';
+            r.EndedAtUnixMs.TryFormat(into[n..], out w, default, CultureInfo.InvariantCulture);
+            n += w;
+            into[n++] = ' ';
+            into[n++] = r.Continued ? '1' : '0';
+        }
+        return into[..n];
+    }
+
+    static void Append(Span<char> into, ref int n, ReadOnlySpan<char> text)
+    {
+        text.CopyTo(into[n..]);
+        n += text.Length;
+    }
+
+    static readonly long LatestUnixMs = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
+
+    // The rules of TryParseBestRun, on a span.
+    static bool TryParseLine(ReadOnlySpan<char> line, out Line run)
+    {
+        run = default;
+        Span<Range> parts = stackalloc Range[5];
+        if (line.Split(parts, ' ') != 4) return false;
+        if (!float.TryParse(line[parts[0]], NumberStyles.Float, CultureInfo.InvariantCulture, out float d) || !float.IsFinite(d) || d < 0f) return false;
+        if (!int.TryParse(line[parts[1]], NumberStyles.None, CultureInfo.InvariantCulture, out int coins)) return false;
+        if (!long.TryParse(line[parts[2]], NumberStyles.None, CultureInfo.InvariantCulture, out long ms) || ms > LatestUnixMs) return false;
+        var last = line[parts[3]];
+        if (!last.SequenceEqual("0") && !last.SequenceEqual("1")) return false;
+        run = new Line(d, coins, ms, last[0] == '1');
+        return true;
     }
 
     // Stored as one line per run: distance, coins, end time (UTC ms), continued (0/1), separated by spaces.

@@ -28,6 +28,9 @@ public sealed class EffectMotion : Behaviour
     // Filled afresh at each start; an effect that comes back from the pool keeps its list.
     List<(Transform Piece, Vector3 Start, Vector3 Scale)> pieces = new();
 
+    // Room for the pieces as the clone is made (at the pool's fill), not at its first start mid-run.
+    protected internal override void AfterClone() => pieces.EnsureCapacity(transform.ChildCount);
+
     protected internal override void OnStart()
     {
         pieces.Clear();
