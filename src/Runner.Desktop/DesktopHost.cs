@@ -86,6 +86,8 @@ public sealed class DesktopHost : IDisposable
             var drawTimes = options.Stats ? new DrawTimes() : null;
             textures = new TextureCache { Times = drawTimes };
             world = new WorldRenderer(textures) { Scale = settings.WorldScale, DrawTimes = drawTimes };
+            // The bare replay draws the world as it always has, sky-less and unmarked.
+            if (!options.BareLoop) world.Sky = SkyPass.ForWindow();
             LaunchTimeline.Mark("renderers made");
             made = making.GetAwaiter().GetResult();
         }
@@ -299,14 +301,13 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         var view = WorldRenderer.ViewOf(engine);
         Raylib.ClearBackground(view != null ? UiPainter.ToRaylib(view.Value.Background with { A = 1f }) : Raylib_cs.Color.Black);
-        if (view is { SkyTop: { } top } v)
-        {
-            int horizon = (int)MathF.Round(Math.Clamp(WorldRenderer.HorizonY(v, h), 0f, h));
-            if (horizon > 0)
-                Raylib.DrawRectangleGradientV(0, 0, w, horizon, UiPainter.ToRaylib(top with { A = 1f }), UiPainter.ToRaylib(v.Background with { A = 1f }));
-        }
+        var sky = view is { } v ? SkyBand.Of(v, w, h) : null;
+        // Painted first, the sky is mostly painted over by the street; the world draws it after its solid part where it can.
+        bool skyWithWorld = world!.DrawsSky;
+        if (skyWithWorld) world.Sky!.ClearMarks();
+        else sky?.Paint();
         phases?.Mark(WindowPhase.Sky);
-        world!.Draw(engine, w, h);
+        world.Draw(engine, w, h, skyWithWorld ? sky : null);
         ui!.Paint(engine, w, h);
         DrawNotice(w, h);
         if (options.SkyGaps && view != null) CountSkyGaps(frame, view.Value.Background);

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Runner.Platform;
 
 namespace Runner.Desktop;
@@ -40,6 +43,8 @@ public sealed class RenderBatcher
         public float[] Matrices { get; private set; } = new float[FloatsPerInstance * StartRoom];
         public int Count { get; private set; }
         internal int LastUsed;
+        // Whether the batcher draws with it now (not let go, nor waiting for its kind to come back).
+        internal bool Live;
         // The material's bend, read once a frame (it changes as the street bends).
         internal int BendFrame = -1;
         internal Vector2 BendOffset;
@@ -116,6 +121,16 @@ public sealed class RenderBatcher
     readonly Stack<Batch> spare = new();
     int frame;
 
+    // Each renderer's world placement as last worked out, by its place on the renderer list, with the transform it
+    // was worked out for and the newest change stamp on it and its parents then: a stamp only rises, so a placement
+    // is taken again only when nothing on its way up to the root has changed since.
+    Matrix4x4[] placed = [];
+    Transform?[] placedBy = [];
+    long[] placedAt = [];
+    // And the batches it went into, full and coarse.
+    Batch?[] slotBatch = [];
+    Batch?[] slotCoarse = [];
+
     /// <summary>Drawn for renderers that have no material.</summary>
     public Material Fallback { get; } = new("(no material)", new Color(0.8f, 0.8f, 0.8f));
 
@@ -149,15 +164,48 @@ public sealed class RenderBatcher
         bool cull = volume.HasValue;
         var vv = volume.GetValueOrDefault();
         var renderers = world.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        if (placed.Length < renderers.Count)
         {
-            var r = renderers[i];
+            int room = Math.Max(renderers.Capacity, renderers.Count);
+            Array.Resize(ref placed, room);
+            Array.Resize(ref placedBy, room);
+            Array.Resize(ref placedAt, room);
+            Array.Resize(ref slotBatch, room);
+            Array.Resize(ref slotCoarse, room);
+        }
+        var list = CollectionsMarshal.AsSpan(renderers);
+        for (int i = 0; i < list.Length; i++)
+        {
+            FetchAhead(list, i);
+            var r = list[i];
             if (!r.visible) continue;
             var o = r.gameObject;
-            if (o.IsDestroyed || !o.activeInHierarchy) continue;
+            if (o.IsDestroyed) continue;
+            // One walk up the parents says whether the object is switched on and when its placement last changed.
+            var t = o.transform;
+            long stamp = 0;
+            bool on = true;
+            for (var p = t; p != null; p = p.Parent)
+            {
+                if (!p.gameObject.activeSelf) { on = false; break; }
+                if (p.Stamp > stamp) stamp = p.Stamp;
+            }
+            if (!on) continue;
             var material = r.material ?? Fallback;
-            var batch = BatchFor(r.mesh, 0, material);
-            var m = o.transform.LocalToWorld;
+            // The batch this renderer went into last time, while it is still the one for its mesh and material.
+            var batch = slotBatch[i];
+            if (batch == null || !batch.Live || batch.Material != material || batch.Mesh != r.mesh || batch.Detail != 0)
+                slotBatch[i] = batch = BatchFor(r.mesh, 0, material);
+            Matrix4x4 m;
+            // Most of the street stands still: its placement is worked out again only when it or a parent moved.
+            if (placedBy[i] == t && placedAt[i] == stamp) m = placed[i];
+            else
+            {
+                m = t.LocalToWorld;
+                placedBy[i] = t;
+                placedAt[i] = stamp;
+                placed[i] = m;
+            }
             m.Translation -= origin;
             if (cull)
             {
@@ -181,7 +229,10 @@ public sealed class RenderBatcher
                 if (pixels < CoarseBelowPixels && MeshBuilder.HasCoarse(r.mesh))
                 {
                     batch.LastUsed = frame;
-                    batch = BatchFor(r.mesh, 1, material);
+                    var coarse = slotCoarse[i];
+                    if (coarse == null || !coarse.Live || coarse.Material != material || coarse.Mesh != r.mesh || coarse.Detail != 1)
+                        slotCoarse[i] = coarse = BatchFor(r.mesh, 1, material);
+                    batch = coarse;
                 }
             }
             batch.Add(m);
@@ -203,6 +254,31 @@ public sealed class RenderBatcher
         foreach (var b in all) if (b.Count > 0 && b.Translucent) drawn.Add(b);
     }
 
+    // How far ahead on the renderer list each of a renderer's objects is asked for.
+    const int FetchRenderer = 12, FetchObject = 8, FetchTransform = 4;
+
+    /// <summary>
+    /// The street's objects lie all over the heap, and the drawing of the last frame left none of them in the
+    /// processor's caches, so the walk would wait on memory at every renderer: the objects a few renderers ahead are
+    /// asked for first (each step reads only what an earlier step asked for), so they are at hand when reached.
+    /// </summary>
+    static unsafe void FetchAhead(ReadOnlySpan<MeshRenderer> list, int i)
+    {
+        if (!Sse.IsSupported) return;
+        if (i + FetchRenderer < list.Length) Fetch(list[i + FetchRenderer]);
+        if (i + FetchObject < list.Length)
+        {
+            // An object's switches lie past its references, on the next line of memory.
+            object o = list[i + FetchObject].gameObject;
+            Fetch(o);
+            Sse.Prefetch0((byte*)Unsafe.As<object, nint>(ref o) + 64);
+        }
+        if (i + FetchTransform < list.Length) Fetch(list[i + FetchTransform].gameObject.transform);
+    }
+
+    // A hint only: the address is read and never followed, so an object the collector moves meanwhile is harmless.
+    static unsafe void Fetch(object o) => Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
+
     /// <summary>Radius on screen, in pixels, below which a round mesh is drawn coarse.</summary>
     public const float CoarseBelowPixels = 6f;
 
@@ -216,6 +292,7 @@ public sealed class RenderBatcher
             else batch = new Batch(mesh, material, detail);
             byKey.Add(key, batch);
             all.Add(batch);
+            batch.Live = true;
         }
         return batch;
     }
@@ -260,6 +337,10 @@ public sealed class RenderBatcher
         foreach (var b in all) Spare(b);
         foreach (var b in asleep.Values) Spare(b);
         asleep.Clear();
+        // The last scene's objects are not kept alive by the placements remembered for them.
+        Array.Clear(placedBy);
+        Array.Clear(slotBatch);
+        Array.Clear(slotCoarse);
         all.Clear();
         byKey.Clear();
         drawn.Clear();
@@ -269,6 +350,7 @@ public sealed class RenderBatcher
     void Spare(Batch b)
     {
         b.Reset(b.Mesh, Fallback, b.Detail); // the material goes with its scene
+        b.Live = false;
         spare.Push(b);
     }
 
@@ -280,6 +362,7 @@ public sealed class RenderBatcher
             if (frame - b.LastUsed < KeepEmptyFrames) continue;
             byKey.Remove((b.Mesh, b.Detail, b.Material));
             all.RemoveAt(i);
+            b.Live = false;
             asleep[(b.Mesh, b.Detail, b.Material)] = b;
         }
     }

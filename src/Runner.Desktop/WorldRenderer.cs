@@ -110,8 +110,17 @@ public sealed unsafe class WorldRenderer : IDisposable
         return new View(t.Position, t.Rotation, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane, cam.backgroundColor, cam.skyTopColor);
     }
 
-    /// <summary>Gathers this frame's batches from the scene and draws them.</summary>
-    public void Draw(Engine engine, int width, int height)
+    /// <summary>
+    /// When set, the solid batches drawn into the window mark their pixels and the sky is drawn after them, on the
+    /// pixels they left (see <see cref="SkyPass"/>).
+    /// </summary>
+    public SkyPass? Sky { get; set; }
+
+    /// <summary>Whether the sky goes in with the world's drawing (<see cref="Draw"/>'s band) instead of being painted before it.</summary>
+    public bool DrawsSky => Sky != null && Scale >= 1f;
+
+    /// <summary>Gathers this frame's batches from the scene and draws them, with the sky's band when <see cref="DrawsSky"/>.</summary>
+    public void Draw(Engine engine, int width, int height, SkyBand? sky = null)
     {
         if (Scale < 1f && ViewOf(engine) != null)
         {
@@ -121,7 +130,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         var view = Gather(engine, width, height);
         Phases?.Mark(WindowPhase.Gather);
         if (view == null) { DrawCalls = 0; return; }
-        DrawBatches(view.Value, engine.Render, width, height);
+        DrawBatches(Batcher, view.Value, engine.Render, width, height, DrawTimes.Target.Window, sky);
         Phases?.Mark(WindowPhase.World);
     }
 
@@ -276,11 +285,15 @@ public sealed unsafe class WorldRenderer : IDisposable
         return warmed.Add(new WarmKey(m.Name, m.color, WorldShader.KindOf(m), m.color.A < 0.999f, plain, mesh, d, warmingInto));
     }
 
-    void DrawBatches(RenderBatcher batcher, in View v, RenderWorld light, int width, int height, DrawTimes.Target target)
+    void DrawBatches(RenderBatcher batcher, in View v, RenderWorld light, int width, int height, DrawTimes.Target target, SkyBand? sky = null)
     {
         var batches = batcher.Batches;
         DrawCalls = 0;
-        if (batches.Count == 0) return;
+        if (batches.Count == 0)
+        {
+            if (sky is { } band) Sky!.Paint(band);
+            return;
+        }
 
         // Pending 2D drawing must go out first; the world is drawn with our own state below.
         Rlgl.DrawRenderBatchActive();
@@ -318,12 +331,23 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.ActiveTextureSlot(0);
+        // Solid batches always draw marking into the window while the sky comes after them, so each material keeps
+        // one drawing state (a state first met mid-run costs the software renderer a frame).
+        var marks = target == DrawTimes.Target.Window ? Sky : null;
+        marks?.BeginMarking();
+        int skyAt = sky.HasValue ? SkySlot(batches) : -1;
         bool translucentState = false;
         int start = 0;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.Translucent && !translucentState) { Rlgl.DisableDepthMask(); translucentState = true; }
+            if (i == skyAt) PaintSky(sky!.Value, marking: !b.Translucent);
+            if (b.Translucent && !translucentState)
+            {
+                Rlgl.DisableDepthMask();
+                translucentState = true;
+                marks?.EndMarking();
+            }
             if (DrawTimes is { } times)
             {
                 long before = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -335,6 +359,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             else DrawBatch(b, start, v.Background);
             start += b.Count;
         }
+        if (skyAt == batches.Count) PaintSky(sky!.Value, marking: false);
+        else if (!translucentState) marks?.EndMarking();
         if (translucentState) Rlgl.EnableDepthMask();
 
         Rlgl.DisableVertexArray();
@@ -342,6 +368,34 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// Where the sky goes among the batches in drawing order: before the first whose pixels may let what is under them
+    /// show (see-through materials, and pictures, whose texels may be transparent), since what shows there must be
+    /// the sky; after the last when none does.
+    /// </summary>
+    internal static int SkySlot(IReadOnlyList<RenderBatcher.Batch> batches)
+    {
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var m = batches[i].Material;
+            if (m.color.A < 1f || m.mainTexture != null) return i;
+        }
+        return batches.Count;
+    }
+
+    /// <summary>The sky between two batches of the world: the world's own state is put away for the 2D batch and taken up again.</summary>
+    void PaintSky(in SkyBand band, bool marking)
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        Sky!.Paint(band);
+        Rlgl.EnableDepthTest();
+        current = null;
+        if (marking) Sky.BeginMarking();
     }
 
     /// <summary>The uniforms every variant gets once per drawing of the world.</summary>

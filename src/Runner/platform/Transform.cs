@@ -29,8 +29,11 @@ public sealed class Transform
     public ChildList Children => new(children);
     public int ChildCount => children.Count;
 
-    /// <summary>Rises whenever this transform changes; see <see cref="WorldStamp"/>.</summary>
-    internal long Stamp => stamp;
+    /// <summary>
+    /// Rises whenever this transform changes (its placement or its parent), counted across the whole process, so a
+    /// value once seen never comes back; see <see cref="WorldStamp"/>.
+    /// </summary>
+    public long Stamp => stamp;
 
     /// <summary>The newest change stamp on this transform or any ancestor.</summary>
     internal long WorldStamp

@@ -175,6 +175,118 @@ public class RenderBatcherSceneChangeTests
         Assert.Equal(before, Snapshot(b));
     }
 
+    /// <summary>
+    /// A batcher remembers, from one gathering to the next, where each renderer was placed and which batch it went
+    /// into. After each kind of change between two gatherings it must hand the drawing exactly what a batcher that
+    /// never gathered before hands it: the same batches with the same placements, bit for bit, with the view's
+    /// culling and coarse meshes as the window uses them and without.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("nothing", true)]
+    [InlineData("move the object", false)]
+    [InlineData("move its parent", true)]
+    [InlineData("move the root", false)]
+    [InlineData("turn the root", true)]
+    [InlineData("scale the parent", false)]
+    [InlineData("give it another parent", true)]
+    [InlineData("another material", false)]
+    [InlineData("another mesh", true)]
+    [InlineData("destroy one before them on the list", false)]
+    [InlineData("destroy one before them on the list", true)]
+    [InlineData("switch the root off and on", true)]
+    [InlineData("let a kind go and bring it back", true)]
+    [InlineData("bring the far sphere near", true)]
+    public void A_batcher_that_gathered_before_gathers_what_a_fresh_one_gathers(string change, bool culled)
+    {
+        var stone = new Material("stone", new Color(0.5f, 0.5f, 0.5f));
+        var brick = new Material("brick", new Color(0.7f, 0.3f, 0.2f));
+        GameObject lead = null!, root = null!, mid = null!, other = null!, far = null!;
+        var leaves = new List<GameObject>();
+        var scenes = new SceneRegistry().Add("t", e =>
+        {
+            lead = e.CreateObject("lead");
+            lead.AddComponent<MeshRenderer>().material = brick;
+            root = e.CreateObject("root");
+            root.AddComponent<MeshRenderer>().material = stone;
+            mid = new GameObject("mid", root);
+            mid.AddComponent<MeshRenderer>().mesh = MeshShape.Cylinder;
+            // Siblings share their newest change stamp once their parent moved last: only who they are tells them apart.
+            for (int i = 0; i < 4; i++)
+            {
+                var leaf = new GameObject($"leaf {i}", mid);
+                leaf.transform.LocalPosition = new Vector3(i - 1.5f, 1f, 0.5f * i);
+                var r = leaf.AddComponent<MeshRenderer>();
+                r.mesh = i % 2 == 0 ? MeshShape.Box : MeshShape.Sphere;
+                r.material = stone;
+                leaves.Add(leaf);
+            }
+            other = e.CreateObject("other");
+            other.transform.Position = new Vector3(-3f, 0f, 14f);
+            far = e.CreateObject("far");
+            var fr = far.AddComponent<MeshRenderer>();
+            fr.mesh = MeshShape.Sphere;
+            fr.material = brick;
+            far.transform.Position = new Vector3(0f, 1f, 400f);
+            mid.transform.LocalPosition = new Vector3(0f, 0.5f, 1f);
+            root.transform.Position = new Vector3(1f, 0f, 12f);
+        });
+        var host = TestHost.Create(new GameHostOptions { Scenes = scenes });
+        host.LoadScene("t");
+        var eye = new Vector3(0f, 2f, 0f);
+        ViewVolume? Volume() => culled ? new ViewVolume(Vector3.Zero, Quaternion.Identity, 60f, 16f / 9f, 0.3f, 1000f, 720f) : null;
+        var kept = new RenderBatcher();
+        for (int i = 0; i < 3; i++)
+        {
+            host.RunFrame(1f / 60f);
+            kept.Collect(host.Engine.Render, eye, Volume());
+        }
+        Assert.Contains(kept.Batches, b => b.Detail == 1 || !culled);
+
+        var leafRenderer = leaves[1].GetComponent<MeshRenderer>()!;
+        switch (change)
+        {
+            case "nothing": break;
+            case "move the object": leaves[2].transform.LocalPosition += new Vector3(0.25f, 0f, 0f); break;
+            case "move its parent": mid.transform.LocalPosition += new Vector3(0f, 0.5f, 0.25f); break;
+            case "move the root": root.transform.Position += new Vector3(0.5f, 0f, 1f); break;
+            case "turn the root": root.transform.LocalEulerAngles = new Vector3(0f, 35f, 0f); break;
+            case "scale the parent": mid.transform.LocalScale = new Vector3(2f, 1f, 3f); break;
+            case "give it another parent": leaves[3].transform.SetParent(other.transform, keepWorld: false); break;
+            case "another material": leafRenderer.material = brick; break;
+            case "another mesh": leafRenderer.mesh = MeshShape.Cone; break;
+            case "destroy one before them on the list": host.Engine.Destroy(lead); break;
+            case "switch the root off and on":
+                root.SetActive(false);
+                host.RunFrame(1f / 60f);
+                kept.Collect(host.Engine.Render, eye, Volume());
+                root.SetActive(true);
+                break;
+            case "let a kind go and bring it back":
+                // Every sphere, near and far, so that both the full and the coarse kind go.
+                var spheres = new[] { leafRenderer, leaves[3].GetComponent<MeshRenderer>()!, far.GetComponent<MeshRenderer>()! };
+                foreach (var r in spheres) r.visible = false;
+                for (int i = 0; i < RenderBatcher.KeepEmptyFrames * 2; i++) kept.Collect(host.Engine.Render, eye, Volume());
+                foreach (var r in spheres) r.visible = true;
+                break;
+            case "bring the far sphere near": far.transform.Position = new Vector3(0.5f, 1f, 9f); break;
+            default: throw new ArgumentException(change);
+        }
+        host.RunFrame(1f / 60f);
+        kept.Collect(host.Engine.Render, eye, Volume());
+        var fresh = new RenderBatcher();
+        fresh.Collect(host.Engine.Render, eye, Volume());
+
+        Assert.Equal(Placements(fresh), Placements(kept));
+        Assert.Equal(fresh.InstanceCount, kept.InstanceCount);
+        Assert.Equal(fresh.CulledCount, kept.CulledCount);
+    }
+
+    // Every batch's kind and the bits of each of its placements, by kind (a kind let go goes last when it comes back).
+    static SortedDictionary<string, string> Placements(RenderBatcher b) =>
+        new(b.Batches.ToDictionary(x => $"{x.Mesh} {x.Detail} {x.Material.Name}",
+            x => string.Join(",", x.Matrices.Take(x.Count * RenderBatcher.FloatsPerInstance).Select(BitConverter.SingleToUInt32Bits))));
+
     static List<string> Snapshot(RenderBatcher b) =>
         b.Batches.Select(x => $"{x.Mesh} {x.Material.Name} {x.Count} {string.Join(",", Enumerable.Range(0, x.Count).Select(i => x.Instance(i).Translation))}").ToList();
 }
