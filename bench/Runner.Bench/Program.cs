@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 using Runner.Bench;
 
 // Pick benchmarks on the command line, e.g. `dotnet run -c Release --project bench/Runner.Bench -- --filter *Frame*`.
-// `--soak [minutes] [--seed N] [--where] [--runtime]` runs the long headless street run instead (see StreetSoak.cs); `--sounds [folder]` renders and measures every sound;
+// `--soak [minutes] [--seed N] [--where] [--runtime] [--unpaced]` runs the long headless street run instead (see StreetSoak.cs); `--sounds [folder]` renders and measures every sound;
 // `--gather [frames] [--seed N]` times the window's gathering of the street headless (see GatherBench.cs);
 // `--survival [seeds] [cap minutes]` measures how long the autopilot lives on each seed;
 // `--monkey [minutes]` plays the test suite's random-input run for longer, over far more seeds and longer scripts.

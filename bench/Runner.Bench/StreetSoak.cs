@@ -21,7 +21,7 @@ namespace Runner.Bench;
 /// autopilot and the ad network, "host after" the audio hand-over). Bytes and collection counts are exact; times
 /// depend on the machine's load, so report <c>/proc/loadavg</c> with them.
 ///
-/// Run: <c>dotnet run -c Release --project bench/Runner.Bench -- --soak [minutes] [--seed N] [--where] [--runtime]</c>
+/// Run: <c>dotnet run -c Release --project bench/Runner.Bench -- --soak [minutes] [--seed N] [--where] [--runtime] [--unpaced]</c>
 ///
 /// It also gives each run's start (the load frame and the first second: bytes, worst frame, collections) and, per
 /// pooled template, how many trees the pool held at most (what <see cref="Engine.KeepPooled"/> should keep).
@@ -37,7 +37,16 @@ namespace Runner.Bench;
 /// <c>--runtime</c> says what held the slow frames up besides the game's own work (see <see cref="RuntimeEvents"/>): the
 /// engine suspended (for a collection or tiered compilation), methods compiled on the game's thread, tiered
 /// compilation's background runs, and the game thread's time waiting for a processor, frame by frame. Its listener
-/// allocates on its own thread, so with it on the collection counts are not the game's own either.
+/// allocates on its own thread, so with it on the collection counts are not the game's own either, and each of those
+/// collections holds the game's thread up too (1-7 ms): judge the worst frame by a run without it.
+///
+/// <c>--unpaced</c> plays each run's first second flat out too. By default that second is played at the window's
+/// pace, a frame every 1/60 s of the clock, and only the steady frames after it as fast as they go. The runtime does
+/// part of its start-up work by the clock, not by frames: tiered compilation waits for a quiet moment before it starts
+/// counting the calls of every method called so far (thousands of them at once, the game's thread waiting for that
+/// several milliseconds), and the code warm-up runs for about half a second beside the game. A player meets that work
+/// in the menu or in a run's first second; played flat out, that second lasts a few tens of milliseconds and the
+/// work falls into steady frames minutes of game time later. The frames played, and what each does, stay the same.
 ///
 /// The game ships ReadyToRun-compiled (the desktop Release build); this bench's own build compiles its copy of
 /// the game the same way (see Runner.Bench.csproj), and the report's first line says which code it ran.
@@ -50,10 +59,11 @@ public static class StreetSoak
     public static void Run(string[] args)
     {
         int minutes = 10, seed = 11;
-        bool where = false, runtime = false;
+        bool where = false, runtime = false, paced = true;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--where") where = true;
+            else if (args[i] == "--unpaced") paced = false;
             else if (args[i] == "--runtime") runtime = true;
             else if (args[i] == "--seed" && i + 1 < args.Length) seed = int.Parse(args[++i]);
             else if (int.TryParse(args[i], out var m)) minutes = m;
@@ -62,8 +72,8 @@ public static class StreetSoak
 
         Console.WriteLine($"game code: {CodeOf(typeof(Engine).Assembly)}; runtime {Environment.Version}, {(GCSettings.IsServerGC ? "server" : "workstation")} GC, " +
             $"latency mode {GCSettings.LatencyMode}, tiered compilation {Env("DOTNET_TieredCompilation", "on")}, tiered PGO {Env("DOTNET_TieredPGO", "on")}, " +
-            $"call counting after {Environment.GetEnvironmentVariable("DOTNET_TC_CallCountingDelayMs") ?? AppContext.GetData("System.Runtime.TieredCompilation.CallCountingDelayMs")?.ToString() ?? "100"} ms");
-        Console.WriteLine($"load average at start: {LoadAverage()}");
+            $"call counting after {CallCountingDelay()}");
+        Console.WriteLine($"load average at start: {LoadAverage()}; each run's first second played {(paced ? "at the window's pace (1/60 s of the clock a frame)" : "flat out (--unpaced)")}, the rest flat out");
 
         using var sampler = where ? new AllocationSampler() : null;
         using var runtimeEvents = runtime ? new RuntimeEvents() : null;
@@ -99,12 +109,16 @@ public static class StreetSoak
         var spawnPhaseTicks = new long[PhaseBytes.Count];
         var otherPhaseTicks = new long[PhaseBytes.Count];
         var perMinute = new List<long>();
+        // The same on every thread of the process: work moved off the game's thread still counts there.
+        var perMinuteAll = new List<long>();
         int runs = 1, loads = 0, sinceLoad = 0;
         int[] gcAtWarm = new int[3];
         var gcSteady = new int[3];
         long minuteStart = GC.GetAllocatedBytesForCurrentThread();
+        long minuteStartAll = GC.GetTotalAllocatedBytes(precise: true);
         double tickUs = 1e6 / Stopwatch.Frequency;
 
+        long firstFrameAt = Stopwatch.GetTimestamp(), frameTicks = Stopwatch.Frequency / FramesPerSecond;
         for (int i = 0; i < frames; i++)
         {
             if (i == FramesPerSecond)
@@ -141,11 +155,15 @@ public static class StreetSoak
             }
             if (loaded) { loads++; runs++; sinceLoad = 0; }
             else sinceLoad++;
+            if (paced && !steady[i] && !loaded) WaitUntil(t0 + frameTicks);
             if ((i + 1) % (60 * FramesPerSecond) == 0)
             {
                 long now = GC.GetAllocatedBytesForCurrentThread();
                 perMinute.Add(now - minuteStart);
                 minuteStart = now;
+                long all = GC.GetTotalAllocatedBytes(precise: true);
+                perMinuteAll.Add(all - minuteStartAll);
+                minuteStartAll = all;
             }
         }
         host.Engine.Probe = null;
@@ -209,12 +227,38 @@ public static class StreetSoak
         Console.WriteLine("pooled trees made per template (the most in one run): " +
             string.Join(", ", poolsMade.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key} {kv.Value.Most}")));
         for (int m = 0; m < perMinute.Count; m++)
-            Console.WriteLine($"minute {m + 1}: {perMinute[m] / 60.0 / 1024.0:0.00} KiB allocated per second (every frame and load)");
+            Console.WriteLine($"minute {m + 1}: {perMinute[m] / 60.0 / 1024.0:0.00} KiB allocated per second (every frame and load); " +
+                $"all threads {perMinuteAll[m] / 60.0 / 1024.0:0.00} KiB/s");
 
         if (sampler != null) sampler.Report(starts!, ends!, steady);
-        if (runtimeEvents != null) runtimeEvents.Report(starts!, ends!, steady, cost, sched!);
+        if (runtimeEvents != null) runtimeEvents.Report(starts!, ends!, steady, cost, sched!, gcs);
         Console.WriteLine($"code warm-up: {CodeWarmUp.Compiled} methods compiled beside the game ({CodeWarmUp.Failed} refused), " +
-            (CodeWarmUp.Done ? $"done {CodeWarmUp.Took:0} ms after the host was made" : "not done by the end"));
+            (CodeWarmUp.Done ? $"done {CodeWarmUp.Took:0} ms after the host was made, {FrameAt(CodeWarmUp.EndedAt)}" : "not done by the end"));
+
+        // Which frame a moment fell in, or how far before the first frame (only known when the frames' times were kept).
+        string FrameAt(long stamp)
+        {
+            if (starts == null) return $"{(stamp - firstFrameAt) * tickUs / 1000:0} ms after the first frame began";
+            int f = Array.BinarySearch(starts, stamp);
+            if (f < 0) f = ~f - 1;
+            return f < 0 ? $"{(starts[0] - stamp) * tickUs / 1000:0} ms before the first frame" : $"in frame {f} (second {runSecond[f]:0.00} of its run) or just after it";
+        }
+    }
+
+    // Sleeps to within a millisecond of the moment, then waits out the rest on the processor (the clock's sleeps are coarse).
+    static void WaitUntil(long stamp)
+    {
+        while (stamp - Stopwatch.GetTimestamp() > Stopwatch.Frequency / 500) Thread.Sleep(1);
+        while (Stopwatch.GetTimestamp() < stamp) Thread.SpinWait(20);
+    }
+
+    // The runtime reads its DOTNET_ settings as hexadecimal numbers and the runtime configuration's as decimal ones; the first wins.
+    static string CallCountingDelay()
+    {
+        if (Environment.GetEnvironmentVariable("DOTNET_TC_CallCountingDelayMs") is { } env)
+            return int.TryParse(env.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? env[2..] : env, System.Globalization.NumberStyles.HexNumber, null, out var ms)
+                ? $"{ms} ms (DOTNET_TC_CallCountingDelayMs={env}, read as hexadecimal)" : $"DOTNET_TC_CallCountingDelayMs={env}";
+        return $"{AppContext.GetData("System.Runtime.TieredCompilation.CallCountingDelayMs")?.ToString() ?? "100"} ms";
     }
 
     static string GcName(byte g) => g switch { 3 => "gen2", 2 => "gen1", 1 => "gen0", _ => "" };
@@ -356,6 +400,9 @@ public static class StreetSoak
             "TieredCompilationBackgroundJitStart", "TieredCompilationBackgroundJitStop", "TieredCompilationPause", "TieredCompilationResume",
         ];
 
+        static readonly (string Field, string Label)[] CountFields =
+            [("NewMethodCount", "methods counted from now"), ("PendingMethodCount", "pending"), ("JittedMethodCount", "compiled"), ("MethodCount", "methods")];
+
         protected override void OnEventWritten(EventWrittenEventArgs e)
         {
             var name = e.EventName;
@@ -367,11 +414,14 @@ public static class StreetSoak
             if (e.Payload != null && e.PayloadNames != null)
             {
                 int r = e.PayloadNames.IndexOf("Reason"), ns = e.PayloadNames.IndexOf("MethodNamespace"), mn = e.PayloadNames.IndexOf("MethodName");
-                int depth = e.PayloadNames.IndexOf("Depth"), count = e.PayloadNames.IndexOf("MethodCount");
+                int depth = e.PayloadNames.IndexOf("Depth");
                 if (r >= 0) what = $"reason {e.Payload[r]}";
                 if (depth >= 0) what += $" gen {e.Payload[depth]}";
                 if (mn >= 0) what = $"{(ns >= 0 ? e.Payload[ns] : "")}.{e.Payload[mn]}";
-                if (count >= 0) what = $"{e.Payload[count]} methods";
+                // Tiered compilation's counts: methods whose calls start being counted when the delay ends, methods
+                // waiting for their faster version, methods given it.
+                foreach (var (field, label) in CountFields)
+                    if (e.PayloadNames.IndexOf(field) is var c && c >= 0) what += $"{(what.Length > 0 ? ", " : "")}{e.Payload[c]} {label}";
             }
             long stamp = e.TimeStamp.ToUniversalTime().Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond + utcToStamp;
             lock (events) events.Add((stamp, (ulong)e.OSThreadId, bare, what));
@@ -388,7 +438,7 @@ public static class StreetSoak
             catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException) { return default; }
         }
 
-        public void Report(long[] starts, long[] ends, bool[] steady, double[] cost, (long Cpu, long Queued, long Slices)[] sched)
+        public void Report(long[] starts, long[] ends, bool[] steady, double[] cost, (long Cpu, long Queued, long Slices)[] sched, byte[] gcs)
         {
             Thread.Sleep(1500); // the runtime hands its events over in batches
             List<(long Stamp, ulong Thread, string Name, string What)> copy;
@@ -425,6 +475,15 @@ public static class StreetSoak
             Console.WriteLine($"game thread over steady frames: {cpu / 1e6:0} ms on a processor, {queued / 1e6:0} ms waiting for one; " +
                 $"frames that waited over 0.5 ms for a processor: {Enumerable.Range(0, steady.Length).Count(i => steady[i] && sched[i].Queued > 500_000)} of {steadyFrames}");
 
+            // The machine's load apart: each frame's time less the time its thread waited for a processor (the kernel's
+            // count is exact; its time on a processor is counted in whole clock ticks, so that column is not). Frames with
+            // a collection are left out: this listener's own garbage is collected on its thread, and the game's thread
+            // stands still for it (1-7 ms); without --runtime steady frames have none.
+            var own = Enumerable.Range(0, steady.Length).Where(i => steady[i] && gcs[i] == 0).Select(i => (Frame: i, Us: cost[i] - sched[i].Queued / 1000.0)).OrderByDescending(x => x.Us).ToArray();
+            if (own.Length > 0)
+                Console.WriteLine($"steady frames less their wait for a processor, those with a collection ({Enumerable.Range(0, steady.Length).Count(i => steady[i] && gcs[i] != 0)}) left out: " +
+                    $"worst {own[0].Us:0} us (frame {own[0].Frame}), over 2 ms: {own.Count(x => x.Us > 2000)}; " +
+                    "the next: " + string.Join(", ", own.Skip(1).Take(5).Select(x => $"{x.Us:0} us (frame {x.Frame})")));
             Console.WriteLine("slowest steady frames (frame: wall us, on a processor us, waiting for one us, time slices; what the runtime did in it):");
             foreach (var i in Enumerable.Range(0, steady.Length).Where(i => steady[i]).OrderByDescending(i => cost[i]).Take(15))
             {
@@ -434,8 +493,25 @@ public static class StreetSoak
                 var tier = copy.Where(ev => ev.Name.StartsWith("TieredCompilation", StringComparison.Ordinal) && ev.Stamp >= starts[i] && ev.Stamp <= ends[i])
                     .Select(ev => $"{ev.Name[17..]} {ev.What}").ToList();
                 Console.WriteLine($"  {i,7}: {cost[i],8:0} {sched[i].Cpu / 1000.0,8:0} {sched[i].Queued / 1000.0,8:0} {sched[i].Slices,3}  " +
-                    string.Join("; ", sus.Concat(tier).Concat(jit.Take(4)).Append(jit.Count > 4 ? $"+{jit.Count - 4} more compiled" : "")).TrimEnd(' ', ';'));
+                    string.Join("; ", (gcs[i] != 0 ? [$"{GcName(gcs[i])} collection"] : Array.Empty<string>()).Concat(sus).Concat(tier).Concat(jit.Take(4)).Append(jit.Count > 4 ? $"+{jit.Count - 4} more compiled" : "")).TrimEnd(' ', ';'));
             }
+
+            // The three slowest frames in order of time: every event from 20 ms before the frame to its end, on which
+            // thread, how far from the frame's start.
+            foreach (var i in Enumerable.Range(0, steady.Length).Where(i => steady[i]).OrderByDescending(i => cost[i]).Take(3))
+            {
+                long from = starts[i] - Stopwatch.Frequency / 50;
+                var around = copy.Where(ev => ev.Stamp >= from && ev.Stamp <= ends[i]).ToList();
+                Console.WriteLine($"events around frame {i} ({cost[i]:0} us; from 20 ms before it, times from its start in us, {around.Count} events):");
+                foreach (var ev in around.Take(60))
+                    Console.WriteLine($"  {(ev.Stamp - starts[i]) * us,9:0} {(ev.Thread == gameThread ? "game" : $"t{ev.Thread}"),-8} {ev.Name} {ev.What}");
+                if (around.Count > 60) Console.WriteLine($"  +{around.Count - 60} more");
+            }
+            // Every end of tiered compilation's delay: when, and how many methods it starts counting at once.
+            var resumes = copy.Where(ev => ev.Name == "TieredCompilationResume").ToList();
+            Console.WriteLine($"ends of the tiering delay: {resumes.Count}; the largest: " + string.Join(", ", resumes
+                .OrderByDescending(ev => int.TryParse(ev.What.Split(' ')[0], out var n) ? n : 0).Take(8)
+                .Select(ev => $"{ev.What.Split(' ')[0]} at {(FrameOf(ev.Stamp) is var f && f >= 0 ? $"frame {f} ({cost[f]:0} us)" : $"{(ev.Stamp - starts[0]) * us / 1000:0} ms from the first frame")}")));
         }
     }
 

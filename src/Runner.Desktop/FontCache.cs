@@ -22,7 +22,7 @@ public sealed unsafe class FontCache : IDisposable
     ];
 
     /// <summary>Sizes kept at once; resizing the window through many sizes must not pile up font textures.</summary>
-    const int MaxSizes = 24;
+    internal const int MaxSizes = 24;
 
     const int BuiltInBaseSize = 10;
 

@@ -61,8 +61,9 @@ public sealed unsafe class UiPainter : IDisposable
     }
 
     /// <summary>
-    /// The font sizes a scene's texts are drawn at in a window of this size: every text at every canvas's scale,
-    /// with the player's interface size applied as the layout applies it.
+    /// The font sizes a scene's texts are drawn at in a window of this size: every text at its canvas's scale, with the
+    /// player's interface size applied as the layout applies it. Each text at every canvas's scale would be several
+    /// times as many, more than the font cache keeps: the warm-up would let go of the first sizes it made.
     /// </summary>
     public static HashSet<int> FontSizes(Engine engine, int width, int height)
     {
@@ -70,10 +71,19 @@ public sealed unsafe class UiPainter : IDisposable
         engine.ComponentsOf(texts);
         var sizes = new HashSet<int>();
         float interfaceScale = engine.Options.InterfaceScale;
-        foreach (var canvas in engine.Ui.Canvases)
+        var canvases = engine.Ui.Canvases;
+        foreach (var text in texts)
         {
-            float scale = canvas.ScaleFor(width, height, interfaceScale);
-            foreach (var text in texts) sizes.Add(UiGeometry.TextPixelSize(text.fontSize, scale));
+            // A text is drawn at the scale of the canvas it lies under; one under none (not drawn as it stands) at each.
+            bool underOne = false;
+            for (var t = text.transform; t != null; t = t.Parent)
+                if (t.gameObject.GetComponent<Canvas>() is { } canvas && canvases.Contains(canvas))
+                {
+                    sizes.Add(UiGeometry.TextPixelSize(text.fontSize, canvas.ScaleFor(width, height, interfaceScale)));
+                    underOne = true;
+                }
+            if (underOne) continue;
+            foreach (var canvas in canvases) sizes.Add(UiGeometry.TextPixelSize(text.fontSize, canvas.ScaleFor(width, height, interfaceScale)));
         }
         return sizes;
     }

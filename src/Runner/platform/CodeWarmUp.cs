@@ -41,6 +41,9 @@ internal static class CodeWarmUp
     /// <summary>How long the warm-up took, in milliseconds (for measuring).</summary>
     internal static double Took;
 
+    /// <summary>When the warm-up ended (a <see cref="System.Diagnostics.Stopwatch"/> stamp, for measuring).</summary>
+    internal static long EndedAt;
+
     static void Run()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -54,7 +57,8 @@ internal static class CodeWarmUp
         }
         finally
         {
-            Took = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            EndedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            Took = System.Diagnostics.Stopwatch.GetElapsedTime(t0, EndedAt).TotalMilliseconds;
             Done = true;
         }
 

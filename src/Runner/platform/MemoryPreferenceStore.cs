@@ -11,7 +11,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         public StoredText? Text;
     }
 
-    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    // Room for every key the game has (SaveKeys and RecordKeys, about a hundred): a new key mid-run grows nothing.
+    readonly Dictionary<string, Entry> entries = new(256, StringComparer.Ordinal);
 
     public int FlushCount { get; private set; }
     public bool IsDirty { get; private set; }

@@ -77,9 +77,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         public int Int = value;
     }
 
-    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    // Room for every key the game has (SaveKeys and RecordKeys, about a hundred): a new key mid-run grows nothing.
+    readonly Dictionary<string, Entry> entries = new(256, StringComparer.Ordinal);
     // Changes since the last successful flush, each the entry as it stands now: a null value is a delete.
-    readonly Dictionary<string, Entry?> pending = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Entry?> pending = new(256, StringComparer.Ordinal);
     bool clearAll;
 
     readonly TextWriter warnings;

@@ -44,7 +44,7 @@ public static class ProtectedPrefs
     // The Base64 of a value being set.
     static char[] stored = new char[22 * 1024];
     // Each key's stored name, made the first time the key is used (the game's keys are a fixed set).
-    static readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string> names = new(256, StringComparer.Ordinal);
 
     /// <summary>Salt appended to every key before hashing (build setting).</summary>
     public static string secretKey { get; private set; } = "";

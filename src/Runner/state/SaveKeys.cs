@@ -194,7 +194,15 @@ public static class RecordKeys
         (uint)place < (uint)Slots.Length ? Slots[place] : SlotName(place);
 
     // Made once: a run's end names several slots, and should make no garbage doing it.
-    static readonly string[] Slots = Enumerable.Range(0, Statistics.BestRunCount).Select(SlotName).ToArray();
+    static readonly string[] Slots = MakeSlots();
+
+    // A plain loop: these are made the first time a run's end names a slot, and a query would be compiled then.
+    static string[] MakeSlots()
+    {
+        var slots = new string[Statistics.BestRunCount];
+        for (int i = 0; i < slots.Length; i++) slots[i] = SlotName(i);
+        return slots;
+    }
 
     static string SlotName(int place) => "Replay" + place.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

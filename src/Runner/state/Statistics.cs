@@ -108,7 +108,15 @@ public static class Statistics
     /// At a run's start: a tiny replay's text made on this thread, so that the compressor's buffer, which it borrows
     /// from a pool per thread, is at hand for the run's end and not made in its frame.
     /// </summary>
-    public static void PrepareRunEnd() => replayText.Write(tiny);
+    public static void PrepareRunEnd()
+    {
+        replayText.Write(tiny);
+        // The best runs' reading and writing too, on text of no account, so their code is ready for the run's end.
+        ParseLines("1 2 3 0\n4.5 6 7 1", lines);
+        FormatLines(lines);
+        lines.Clear();
+        _ = RecordKeys.ReplaySlot(0);
+    }
 
     static void AddBestRun(Line run, Replay? recording, string? replay)
     {
@@ -137,7 +145,11 @@ public static class Statistics
     static void ReadBestRuns(List<Line> into)
     {
         into.Clear();
-        if (!ProtectedPrefs.TryGetText(RecordKeys.BestRuns, out var text)) return;
+        if (ProtectedPrefs.TryGetText(RecordKeys.BestRuns, out var text)) ParseLines(text, into);
+    }
+
+    static void ParseLines(ReadOnlySpan<char> text, List<Line> into)
+    {
         foreach (var range in text.Split('\n'))
         {
             var line = text[range];

@@ -208,14 +208,22 @@ public sealed class HostSignalTests : IDisposable
         var stderr = p.StandardError.ReadToEndAsync();
         var until = DateTime.UtcNow.AddSeconds(90);
         while (!File.Exists(shot) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
-        if (!File.Exists(shot)) Assert.Fail("the game did not start: " + await stderr);
+        if (!File.Exists(shot))
+        {
+            EndLeftOver(p);
+            Assert.Fail("the game did not start: " + await stderr);
+        }
         Thread.Sleep(300); // well inside the run's frames
 
         // The game itself, not the display wrapper, gets the signal.
         var gamePid = GamePid(p.Id, game);
         Assert.True(gamePid > 0, "the game's process was not found");
         using (var kill = Process.Start("kill", ["-" + signal, gamePid.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
-        Assert.True(p.WaitForExit(30_000), "the game did not end on the signal");
+        if (!p.WaitForExit(30_000))
+        {
+            EndLeftOver(p);
+            Assert.Fail("the game did not end on the signal");
+        }
 
         var errors = await stderr;
         Assert.True(File.Exists(Path.Combine(config, "bazaar-dash", "window.json")), "no window state: " + errors);
@@ -225,6 +233,15 @@ public sealed class HostSignalTests : IDisposable
         using var store = SqlitePreferenceStore.Open(prefs, TextWriter.Null, folder.Path);
         Assert.True(store.Count > 0, "nothing of the run was written");
         _ = await stdout;
+    }
+
+    // A game left running would play on for good, holding what the test run handed down to it (its display, and any
+    // lock the run was started under). A run started as a background job of a shell without job control hands
+    // down SIGINT ignored, and then the game never sees it.
+    static void EndLeftOver(Process p)
+    {
+        try { p.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
     }
 
     static int GamePid(int root, string dll)

@@ -31,4 +31,27 @@ public class UiWarmUpTests
         Assert.NotEmpty(drawn);
         Assert.All(drawn, px => Assert.Contains(px, ready));
     }
+
+    // The warm-up makes every size it names; the font cache keeps a limited number of them and lets go of the one used
+    // longest ago for each new one. Naming more than it keeps, the warm-up would let go of its own first sizes, and a
+    // text drawn at one of them would have its font made again in the frame it first shows.
+    [Theory]
+    [InlineData("menu", 1.5f, 1920, 1080)]
+    [InlineData("menu", 1.5f, 2560, 1440)]
+    [InlineData("main", 1.5f, 1920, 1080)]
+    [InlineData("main", 1.5f, 2560, 1440)]
+    [InlineData("main", 0.75f, 3840, 2160)]
+    public void Font_sizes_made_ready_all_stay_in_the_font_cache(string scene, float interfaceScale, int width, int height)
+    {
+        var options = new PlayerOptions { InterfaceScale = interfaceScale };
+        var host = TestHost.Create(new GameHostOptions { Options = options, ScreenWidth = width, ScreenHeight = height });
+        host.LoadScene(scene);
+        var ready = UiPainter.FontSizes(host.Engine, width, height);
+        Assert.True(ready.Count <= FontCache.MaxSizes, $"{ready.Count} sizes made ready, the cache keeps {FontCache.MaxSizes}: {string.Join(", ", ready.Order())}");
+        host.RunFrames(3, 1f / 60f);
+        host.Engine.Ui.Layout(width, height);
+        foreach (var d in host.Engine.Ui.Draws)
+            if (d.Owner.GetComponent<UiText>() is { } text && text.text.Length > 0)
+                Assert.Contains(UiGeometry.TextPixelSize(text.fontSize, d.Scale), ready);
+    }
 }
