@@ -193,9 +193,7 @@ public sealed class RenderBatcher
             if (!on) continue;
             var material = r.material ?? Fallback;
             // The batch this renderer went into last time, while it is still the one for its mesh and material.
-            var batch = slotBatch[i];
-            if (batch == null || !batch.Live || batch.Material != material || batch.Mesh != r.mesh || batch.Detail != 0)
-                slotBatch[i] = batch = BatchFor(r.mesh, 0, material);
+            var batch = KeptBatchFor(ref slotBatch[i], r.mesh, 0, material);
             Matrix4x4 m;
             // Most of the street stands still: its placement is worked out again only when it or a parent moved.
             if (placedBy[i] == t && placedAt[i] == stamp) m = placed[i];
@@ -229,10 +227,7 @@ public sealed class RenderBatcher
                 if (pixels < CoarseBelowPixels && MeshBuilder.HasCoarse(r.mesh))
                 {
                     batch.LastUsed = frame;
-                    var coarse = slotCoarse[i];
-                    if (coarse == null || !coarse.Live || coarse.Material != material || coarse.Mesh != r.mesh || coarse.Detail != 1)
-                        slotCoarse[i] = coarse = BatchFor(r.mesh, 1, material);
-                    batch = coarse;
+                    batch = KeptBatchFor(ref slotCoarse[i], r.mesh, 1, material);
                 }
             }
             batch.Add(m);
@@ -281,6 +276,16 @@ public sealed class RenderBatcher
 
     /// <summary>Radius on screen, in pixels, below which a round mesh is drawn coarse.</summary>
     public const float CoarseBelowPixels = 6f;
+
+    /// <summary>
+    /// The batch kept in the slot while it is still the live one for the mesh, detail and material; else the one
+    /// <see cref="BatchFor"/> gives, kept in the slot from then on.
+    /// </summary>
+    Batch KeptBatchFor(ref Batch? kept, MeshShape mesh, int detail, Material material)
+    {
+        if (kept is { Live: true } b && b.Material == material && b.Mesh == mesh && b.Detail == detail) return b;
+        return kept = BatchFor(mesh, detail, material);
+    }
 
     Batch BatchFor(MeshShape mesh, int detail, Material material)
     {
