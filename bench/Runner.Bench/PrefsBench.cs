@@ -15,21 +15,14 @@ public class PrefsBench
     [Params("memory", "sqlite")]
     public string Store { get; set; } = "memory";
 
+    BenchStore bench = null!;
     IPreferenceStore store = null!;
-    string? folder;
 
     [GlobalSetup]
     public void Setup()
     {
-        if (Store == "sqlite")
-        {
-            folder = Path.Combine(Path.GetTempPath(), "bazaar-dash-bench-" + Guid.NewGuid().ToString("N"));
-            store = PreferenceStores.Open(Path.Combine(folder, "prefs.db"), Console.Error);
-        }
-        else
-        {
-            store = new MemoryPreferenceStore();
-        }
+        bench = new BenchStore(Store);
+        store = bench.Store;
         ProtectedPrefs.Configure(store, GameSettings.Shipped);
         ProtectedPrefs.SetInt(SaveKeys.Coins, 123456);
         ProtectedPrefs.SetFloat(SaveKeys.HighScore, 98765.4f);
@@ -37,11 +30,7 @@ public class PrefsBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        (store as IDisposable)?.Dispose();
-        if (folder != null) Directory.Delete(folder, recursive: true);
-    }
+    public void Cleanup() => bench.Dispose();
 
     [Benchmark]
     public int GetInt() => ProtectedPrefs.GetInt(SaveKeys.Coins);

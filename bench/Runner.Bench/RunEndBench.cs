@@ -19,8 +19,8 @@ public class RunEndBench
     [Params("memory", "sqlite")]
     public string Store { get; set; } = "memory";
 
+    BenchStore bench = null!;
     IPreferenceStore store = null!;
-    string? folder;
     Replay replay = null!;
     readonly Dictionary<string, int> powerUps = new() { [Tags.Magnet] = 3, [Tags.Star] = 1 };
     float distance = 1000f;
@@ -28,15 +28,8 @@ public class RunEndBench
     [GlobalSetup]
     public void Setup()
     {
-        if (Store == "sqlite")
-        {
-            folder = Path.Combine(Path.GetTempPath(), "bazaar-dash-bench-" + Guid.NewGuid().ToString("N"));
-            store = PreferenceStores.Open(Path.Combine(folder, "prefs.db"), Console.Error);
-        }
-        else
-        {
-            store = new MemoryPreferenceStore();
-        }
+        bench = new BenchStore(Store);
+        store = bench.Store;
         ProtectedPrefs.Configure(store, GameSettings.Shipped);
         replay = new Replay { GameVersion = "bench", Templates = "0123456789abcdef", Seed = 11, Draws = 4242 };
         for (int i = 0; i < 100; i++) replay.Values["store:Key" + i] = (i * 37).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -48,11 +41,7 @@ public class RunEndBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        (store as IDisposable)?.Dispose();
-        if (folder != null) Directory.Delete(folder, recursive: true);
-    }
+    public void Cleanup() => bench.Dispose();
 
     [Benchmark]
     public void RunEnds()
