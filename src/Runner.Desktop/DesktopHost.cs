@@ -213,16 +213,20 @@ public sealed class DesktopHost : IDisposable
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+        // raylib crashes inside its window opening when the driver cannot make the window's context; the driver's
+        // preload has found out meanwhile whether that is so, and then ends the launch with its message instead.
+        RaylibLog.WindowOpening = DriverPreload.EndIfNoOpenGl;
         try
         {
             Raylib.InitWindow(windowed.Width, windowed.Height, Title);
         }
         finally
         {
+            RaylibLog.WindowOpening = null;
             Directory.SetCurrentDirectory(cwd);
         }
         DriverPreload.Finish();
-        if (!Raylib.IsWindowReady()) throw new HostException("The window could not be opened (no usable OpenGL 3.3).", 3);
+        if (!Raylib.IsWindowReady()) throw new HostException("The window could not be opened (no usable OpenGL 3.3).", Launcher.ExitNoDisplay);
         LaunchTimeline.Mark("window and GL context opened");
         windowOpen = true;
     }
