@@ -304,8 +304,8 @@ public sealed class DesktopHost : IDisposable
         var sky = view is { } v ? SkyBand.Of(v, w, h) : null;
         // Painted first, the sky is mostly painted over by the street; the world draws it after its solid part where it can.
         bool skyWithWorld = world!.DrawsSky;
-        Raylib.ClearBackground(background);
-        if (skyWithWorld) world.Sky!.ClearMarks();
+        if (skyWithWorld) world.Sky!.Clear(background);
+        else Raylib.ClearBackground(background);
         if (!world.PaintsSky) sky?.Paint();
         phases?.Mark(WindowPhase.Sky);
         world.Draw(engine, w, h, world.PaintsSky ? sky : null);
