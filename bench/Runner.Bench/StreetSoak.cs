@@ -3,6 +3,8 @@ using System.Diagnostics.Tracing;
 using System.Reflection;
 using System.Reflection.PortableExecutable;
 using System.Runtime;
+using Microsoft.Diagnostics.NETCore.Client;
+using Microsoft.Diagnostics.Tracing;
 using Runner.Platform;
 using Runner.Scenes;
 
@@ -35,10 +37,10 @@ namespace Runner.Bench;
 /// collection counts and times are not the game's own; measure those without it.
 ///
 /// <c>--runtime</c> says what held the slow frames up besides the game's own work (see <see cref="RuntimeEvents"/>): the
-/// engine suspended (for a collection or tiered compilation), methods compiled on the game's thread, tiered
-/// compilation's background runs, and the game thread's time waiting for a processor, frame by frame. Its listener
-/// allocates on its own thread, so with it on the collection counts are not the game's own either, and each of those
-/// collections holds the game's thread up too (1-7 ms): judge the worst frame by a run without it.
+/// engine suspended (for a collection or tiered compilation), methods compiled and types loaded on the game's thread,
+/// tiered compilation's background runs, and the game thread's time on a processor, waiting for one and asleep, frame
+/// by frame. It makes no garbage while the frames play (the runtime's events go to a file read at the end), so its
+/// collection counts are the game's own; its times carry the events' small cost.
 ///
 /// <c>--unpaced</c> plays each run's first second flat out too. By default that second is played at the window's
 /// pace, a frame every 1/60 s of the clock, and only the steady frames after it as fast as they go. The runtime does
@@ -103,7 +105,8 @@ public static class StreetSoak
         var runSecond = new float[frames];
         var starts = where || runtime ? new long[frames] : null;
         var ends = where || runtime ? new long[frames] : null;
-        var sched = runtime ? new (long Cpu, long Queued, long Slices)[frames] : null;
+        var sched = runtime ? new ThreadTimes.Sample[frames] : null;
+        using var threadTimes = runtime ? new ThreadTimes() : null;
         var steadyPhaseBytes = new long[PhaseBytes.Count];
         // Time per phase over steady frames, those that bound objects (spawns) apart from the rest.
         var spawnPhaseTicks = new long[PhaseBytes.Count];
@@ -125,17 +128,15 @@ public static class StreetSoak
                 for (int g = 0; g < 3; g++) gcAtWarm[g] = GC.CollectionCount(g);
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long boundBefore = host.Engine.BoundCount;
-            var s0 = sched != null ? RuntimeEvents.SchedStat() : default;
+            var s0 = threadTimes != null ? threadTimes.Read() : default;
+            bool marks = FrameMarks.Log.IsEnabled();
+            if (marks) FrameMarks.Log.FrameStart(i);
             probe.Begin();
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrame(Dt);
             long t1 = Stopwatch.GetTimestamp();
             probe.End();
-            if (sched != null)
-            {
-                var s1 = RuntimeEvents.SchedStat();
-                sched[i] = (s1.Cpu - s0.Cpu, s1.Queued - s0.Queued, s1.Slices - s0.Slices);
-            }
+            if (threadTimes != null) sched![i] = threadTimes.Read() - s0;
             bytes[i] = probe.Total;
             cost[i] = (t1 - t0) * tickUs;
             if (starts != null) { starts[i] = t0; ends![i] = t1; }
@@ -145,6 +146,7 @@ public static class StreetSoak
             bool loaded = host.Engine.SceneLoadedThisFrame;
             runSecond[i] = sinceLoad / (float)FramesPerSecond;
             steady[i] = !loaded && sinceLoad >= FramesPerSecond;
+            if (marks) FrameMarks.Log.FrameEnd(i, steady[i]);
             if (steady[i])
             {
                 for (int p = 0; p < PhaseBytes.Count; p++) steadyPhaseBytes[p] += probe.Bytes[p];
@@ -281,6 +283,22 @@ public static class StreetSoak
         return $"{Path.GetFileName(a.Location)} {(r2r ? "ReadyToRun-compiled, as the desktop Release build ships it" : "IL only (JIT-compiled as it runs; the desktop Release build ships ReadyToRun)")}";
     }
 
+    /// <summary>
+    /// Marks each frame's start and end for an outside trace of the soak (provider "Runner-Soak"): its index, and at
+    /// its end whether it counted as steady. With a trace that records every allocation with its stack, the game
+    /// thread's allocations between a frame's marks are that frame's bytes, each with the code that made it.
+    /// Nothing is written unless a trace asks for it.
+    /// </summary>
+    [EventSource(Name = "Runner-Soak")]
+    sealed class FrameMarks : EventSource
+    {
+        public static readonly FrameMarks Log = new();
+        [Event(1, Level = EventLevel.Informational)]
+        public void FrameStart(int index) => WriteEvent(1, index);
+        [Event(2, Level = EventLevel.Informational)]
+        public void FrameEnd(int index, bool steady) => WriteEvent(2, index, steady);
+    }
+
     /// <summary>Bytes allocated on the game's thread in each phase of a frame, and before and after the phases.</summary>
     sealed class PhaseBytes(bool perStep) : IFrameProbe
     {
@@ -375,74 +393,127 @@ public static class StreetSoak
 
     /// <summary>
     /// What holds a frame up besides the game's own work (<c>--runtime</c>): the runtime's events in this process
-    /// (the engine suspended for a collection or for tiered compilation's bookkeeping, methods compiled on the
-    /// game's thread, tiered compilation's background work) and the kernel's count of the game thread's time on a
-    /// processor and waiting for one (<c>/proc/thread-self/schedstat</c>), each matched to the steady frames.
+    /// (the engine suspended for a collection or for tiered compilation's bookkeeping, methods compiled or types
+    /// loaded on the game's thread, tiered compilation's background work, exceptions, lock contention) and the
+    /// kernel's count of the game thread's time on a processor, waiting for one and asleep (<see cref="ThreadTimes"/>),
+    /// each matched to the steady frames.
+    ///
+    /// The events are not listened to in this process while it plays: the runtime streams them to this process's own
+    /// diagnostics port, a thread copies the stream into a file through one buffer (no garbage, so no collection that
+    /// would hold the game's thread up), and the file is read once the frames are over.
     /// </summary>
-    sealed class RuntimeEvents : EventListener
+    sealed class RuntimeEvents : IDisposable
     {
         readonly List<(long Stamp, ulong Thread, string Name, string What)> events = new();
         readonly ulong gameThread = AllocationSampler.OsThreadId();
-        readonly long utcToStamp = Stopwatch.GetTimestamp() - DateTime.UtcNow.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        readonly string file = Path.Combine(Path.GetTempPath(), $"runner-soak-{Environment.ProcessId}.nettrace");
+        readonly EventPipeSession? session;
+        readonly Thread? copier;
+        long copied;
 
-        // GC (0x1: the engine's suspensions carry their reason), JIT (0x10), tiered compilation (0x1000000000).
-        const long Keywords = 0x1 | 0x10 | 0x1000000000;
+        // GC (0x1: the engine's suspensions carry their reason), JIT (0x10), contention (0x4000), exceptions (0x8000),
+        // tiered compilation (0x1000000000), type loads (0x8000000000).
+        const long Keywords = 0x1 | 0x10 | 0x4000 | 0x8000 | 0x1000000000 | 0x8000000000;
 
-        protected override void OnEventSourceCreated(EventSource source)
+        public RuntimeEvents()
         {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)Keywords);
+            try
+            {
+                session = new DiagnosticsClient(Environment.ProcessId).StartEventPipeSession(
+                    [new EventPipeProvider("Microsoft-Windows-DotNETRuntime", EventLevel.Verbose, Keywords)], requestRundown: false, circularBufferMB: 512);
+            }
+            catch (Exception e) when (e is ServerNotAvailableException or UnsupportedCommandException or IOException or TimeoutException)
+            {
+                Console.WriteLine($"runtime events: none ({e.Message})");
+                return;
+            }
+            copier = new Thread(Copy) { IsBackground = true, Name = "runtime events to file" };
+            copier.Start();
+            // The session starts with a header and the runtime's first events: wait for them, so the first frames are covered.
+            for (int i = 0; i < 200 && Interlocked.Read(ref copied) == 0; i++) Thread.Sleep(5);
         }
 
-        static readonly string[] Wanted =
-        [
-            "GCSuspendEEBegin", "GCSuspendEEEnd", "GCRestartEEBegin", "GCRestartEEEnd", "GCStart", "GCEnd",
-            "MethodJittingStarted", "MethodLoadVerbose", "MethodLoad",
-            "TieredCompilationBackgroundJitStart", "TieredCompilationBackgroundJitStop", "TieredCompilationPause", "TieredCompilationResume",
-        ];
+        void Copy()
+        {
+            var buffer = new byte[1 << 16];
+            using var to = File.Create(file);
+            var from = session!.EventStream;
+            int n;
+            while ((n = from.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                to.Write(buffer, 0, n);
+                Interlocked.Add(ref copied, n);
+            }
+        }
 
         static readonly (string Field, string Label)[] CountFields =
             [("NewMethodCount", "methods counted from now"), ("PendingMethodCount", "pending"), ("JittedMethodCount", "compiled"), ("MethodCount", "methods")];
 
-        protected override void OnEventWritten(EventWrittenEventArgs e)
+        // The runtime's event names as the file's reader gives them, in the names this report uses.
+        static string? Named(string task, string opcode) => (task, opcode) switch
         {
-            var name = e.EventName;
-            if (name == null) return;
-            int v = name.IndexOf("_V", StringComparison.Ordinal);
-            var bare = v > 0 ? name[..v] : name;
-            if (Array.IndexOf(Wanted, bare) < 0) return;
-            string what = "";
-            if (e.Payload != null && e.PayloadNames != null)
+            ("GC", "SuspendEEStart") => "GCSuspendEEBegin",
+            ("GC", "SuspendEEStop") => "GCSuspendEEEnd",
+            ("GC", "RestartEEStart") => "GCRestartEEBegin",
+            ("GC", "RestartEEStop") => "GCRestartEEEnd",
+            ("GC", "Start") => "GCStart",
+            ("GC", "Stop") => "GCEnd",
+            ("Method", "JittingStarted") => "MethodJittingStarted",
+            ("TieredCompilation", "BackgroundJitStart") => "TieredCompilationBackgroundJitStart",
+            ("TieredCompilation", "BackgroundJitStop") => "TieredCompilationBackgroundJitStop",
+            ("TieredCompilation", "Pause") => "TieredCompilationPause",
+            ("TieredCompilation", "Resume") => "TieredCompilationResume",
+            ("TypeLoad", "Start") => "TypeLoadStart",
+            ("TypeLoad", "Stop") => "TypeLoadStop",
+            ("Exception", "Start") => "ExceptionThrown",
+            ("Contention", "Start") => "ContentionStart",
+            ("Contention", "Stop") => "ContentionStop",
+            _ => null,
+        };
+
+        /// <summary>Ends the session and reads what it caught.</summary>
+        void Read()
+        {
+            if (session == null) return;
+            session.Stop();
+            copier!.Join();
+            session.Dispose();
+            using (var source = new EventPipeEventSource(file))
             {
-                int r = e.PayloadNames.IndexOf("Reason"), ns = e.PayloadNames.IndexOf("MethodNamespace"), mn = e.PayloadNames.IndexOf("MethodName");
-                int depth = e.PayloadNames.IndexOf("Depth");
-                if (r >= 0) what = $"reason {e.Payload[r]}";
-                if (depth >= 0) what += $" gen {e.Payload[depth]}";
-                if (mn >= 0) what = $"{(ns >= 0 ? e.Payload[ns] : "")}.{e.Payload[mn]}";
-                // Tiered compilation's counts: methods whose calls start being counted when the delay ends, methods
-                // waiting for their faster version, methods given it.
-                foreach (var (field, label) in CountFields)
-                    if (e.PayloadNames.IndexOf(field) is var c && c >= 0) what += $"{(what.Length > 0 ? ", " : "")}{e.Payload[c]} {label}";
+                source.Clr.All += e =>
+                {
+                    if (Named(e.TaskName, e.OpcodeName) is not { } name) return;
+                    string what = "";
+                    var names = e.PayloadNames;
+                    int r = Array.IndexOf(names, "Reason"), ns = Array.IndexOf(names, "MethodNamespace"), mn = Array.IndexOf(names, "MethodName");
+                    int depth = Array.IndexOf(names, "Depth"), type = Array.IndexOf(names, "TypeName"), ex = Array.IndexOf(names, "ExceptionType");
+                    if (r >= 0) what = $"reason {e.PayloadValue(r)}";
+                    if (depth >= 0) what += $" gen {e.PayloadValue(depth)}";
+                    if (mn >= 0) what = $"{(ns >= 0 ? e.PayloadValue(ns) : "")}.{e.PayloadValue(mn)}";
+                    if (type >= 0) what = $"{e.PayloadValue(type)}";
+                    if (ex >= 0) what = $"{e.PayloadValue(ex)}";
+                    foreach (var (field, label) in CountFields)
+                        if (Array.IndexOf(names, field) is var c && c >= 0) what += $"{(what.Length > 0 ? ", " : "")}{e.PayloadValue(c)} {label}";
+                    // The runtime stamps its events with the same monotonic clock, in the same units, as the stopwatch.
+#pragma warning disable CS0618 // the raw stamp is the one that matches the frames' stamps exactly
+                    events.Add((e.TimeStampQPC, (ulong)e.ThreadID, name, what));
+#pragma warning restore CS0618
+                };
+                source.Process();
+                Console.WriteLine($"runtime events: {events.Count} read from {copied / 1024} KiB (the kinds this report reads)");
             }
-            long stamp = e.TimeStamp.ToUniversalTime().Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond + utcToStamp;
-            lock (events) events.Add((stamp, (ulong)e.OSThreadId, bare, what));
+            File.Delete(file);
         }
 
-        /// <summary>The calling thread's time on a processor, time waiting for one (both ns) and time slices so far.</summary>
-        public static (long Cpu, long Queued, long Slices) SchedStat()
+        public void Dispose()
         {
-            try
-            {
-                var f = File.ReadAllText("/proc/thread-self/schedstat").Split(' ');
-                return (long.Parse(f[0]), long.Parse(f[1]), long.Parse(f[2]));
-            }
-            catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException) { return default; }
+            session?.Dispose();
+            if (File.Exists(file)) File.Delete(file);
         }
-
-        public void Report(long[] starts, long[] ends, bool[] steady, double[] cost, (long Cpu, long Queued, long Slices)[] sched, byte[] gcs)
+        public void Report(long[] starts, long[] ends, bool[] steady, double[] cost, ThreadTimes.Sample[] sched, byte[] gcs)
         {
-            Thread.Sleep(1500); // the runtime hands its events over in batches
-            List<(long Stamp, ulong Thread, string Name, string What)> copy;
-            lock (events) copy = new(events);
+            Read();
+            var copy = events;
             copy.Sort((a, b) => a.Stamp.CompareTo(b.Stamp));
             double us = 1e6 / Stopwatch.Frequency;
             int FrameOf(long stamp)
@@ -466,25 +537,31 @@ public static class StreetSoak
                 string.Join(", ", inSteady.GroupBy(x => x.Reason).Select(g => $"{g.Key}: {g.Count()}, {g.Max(x => (x.To - x.From) * us):0}")));
             var jitOnGame = copy.Where(ev => ev.Thread == gameThread && ev.Name == "MethodJittingStarted" && FrameOf(ev.Stamp) is var f && f >= 0 && steady[f]).ToList();
             Console.WriteLine($"methods compiled on the game's thread inside steady frames: {jitOnGame.Count}");
-            foreach (var ev in jitOnGame.Take(30)) Console.WriteLine($"  frame {FrameOf(ev.Stamp)}: {ev.What}");
+            foreach (var ev in jitOnGame.Take(30)) Console.WriteLine($"  frame {FrameOf(ev.Stamp)} ({cost[FrameOf(ev.Stamp)]:0} us): {ev.What}");
+            foreach (var (kind, label) in new[] { ("TypeLoadStop", "types loaded"), ("ExceptionThrown", "exceptions thrown"), ("ContentionStart", "locks contended") })
+            {
+                var onGame = copy.Where(ev => ev.Thread == gameThread && ev.Name == kind && FrameOf(ev.Stamp) is var f && f >= 0 && steady[f]).ToList();
+                Console.WriteLine($"{label} on the game's thread inside steady frames: {onGame.Count}" +
+                    (onGame.Count == 0 ? "" : ": " + string.Join(", ", onGame.Take(12).Select(ev => $"frame {FrameOf(ev.Stamp)} ({cost[FrameOf(ev.Stamp)]:0} us) {ev.What}"))));
+            }
             var bg = copy.Where(ev => ev.Name == "TieredCompilationBackgroundJitStart").ToList();
             Console.WriteLine($"tiered compilation's background runs: {bg.Count}, inside steady frames {bg.Count(ev => FrameOf(ev.Stamp) is var f && f >= 0 && steady[f])}; " +
                 $"methods compiled on other threads inside steady frames {copy.Count(ev => ev.Thread != gameThread && ev.Name == "MethodJittingStarted" && FrameOf(ev.Stamp) is var f && f >= 0 && steady[f])}");
-            long queued = 0, cpu = 0;
-            for (int i = 0; i < steady.Length; i++) if (steady[i]) { queued += sched[i].Queued; cpu += sched[i].Cpu; }
-            Console.WriteLine($"game thread over steady frames: {cpu / 1e6:0} ms on a processor, {queued / 1e6:0} ms waiting for one; " +
-                $"frames that waited over 0.5 ms for a processor: {Enumerable.Range(0, steady.Length).Count(i => steady[i] && sched[i].Queued > 500_000)} of {steadyFrames}");
+            long queued = 0, cpu = 0, asleep = 0;
+            for (int i = 0; i < steady.Length; i++) if (steady[i]) { queued += sched[i].Queued; cpu += sched[i].Cpu; asleep += Asleep(i); }
+            Console.WriteLine($"game thread over steady frames: {cpu / 1e6:0} ms on a processor, {queued / 1e6:0} ms waiting for one, {asleep / 1e6:0} ms asleep; " +
+                $"frames that waited over 0.5 ms for a processor: {Enumerable.Range(0, steady.Length).Count(i => steady[i] && sched[i].Queued > 500_000)}, " +
+                $"that slept over 0.5 ms: {Enumerable.Range(0, steady.Length).Count(i => steady[i] && Asleep(i) > 500_000)} of {steadyFrames}");
 
             // The machine's load apart: each frame's time less the time its thread waited for a processor (the kernel's
-            // count is exact; its time on a processor is counted in whole clock ticks, so that column is not). Frames with
-            // a collection are left out: this listener's own garbage is collected on its thread, and the game's thread
-            // stands still for it (1-7 ms); without --runtime steady frames have none.
-            var own = Enumerable.Range(0, steady.Length).Where(i => steady[i] && gcs[i] == 0).Select(i => (Frame: i, Us: cost[i] - sched[i].Queued / 1000.0)).OrderByDescending(x => x.Us).ToArray();
+            // count is exact, and so is the thread's processor clock). What is left beside the processor time is time
+            // asleep: the thread waited for something (a lock, the engine suspended, a page read from disk).
+            var own = Enumerable.Range(0, steady.Length).Where(i => steady[i]).Select(i => (Frame: i, Us: cost[i] - sched[i].Queued / 1000.0)).OrderByDescending(x => x.Us).ToArray();
             if (own.Length > 0)
-                Console.WriteLine($"steady frames less their wait for a processor, those with a collection ({Enumerable.Range(0, steady.Length).Count(i => steady[i] && gcs[i] != 0)}) left out: " +
+                Console.WriteLine($"steady frames less their wait for a processor: " +
                     $"worst {own[0].Us:0} us (frame {own[0].Frame}), over 2 ms: {own.Count(x => x.Us > 2000)}; " +
                     "the next: " + string.Join(", ", own.Skip(1).Take(5).Select(x => $"{x.Us:0} us (frame {x.Frame})")));
-            Console.WriteLine("slowest steady frames (frame: wall us, on a processor us, waiting for one us, time slices; what the runtime did in it):");
+            Console.WriteLine("slowest steady frames (frame @ its start on the monotonic clock in ms: wall, on a processor, waiting for one, asleep (us); time slices, switches given up/taken, page faults minor/major; what the runtime did in it):");
             foreach (var i in Enumerable.Range(0, steady.Length).Where(i => steady[i]).OrderByDescending(i => cost[i]).Take(15))
             {
                 var sus = suspensions.Where(x => x.To >= starts[i] && x.From <= ends[i]).Select(x => $"suspended {x.Reason} {(x.To - x.From) * us:0} us").ToList();
@@ -492,9 +569,16 @@ public static class StreetSoak
                     .Select(ev => $"{(ev.Thread == gameThread ? "compiled here" : "compiled elsewhere")} {ev.What}").ToList();
                 var tier = copy.Where(ev => ev.Name.StartsWith("TieredCompilation", StringComparison.Ordinal) && ev.Stamp >= starts[i] && ev.Stamp <= ends[i])
                     .Select(ev => $"{ev.Name[17..]} {ev.What}").ToList();
-                Console.WriteLine($"  {i,7}: {cost[i],8:0} {sched[i].Cpu / 1000.0,8:0} {sched[i].Queued / 1000.0,8:0} {sched[i].Slices,3}  " +
-                    string.Join("; ", (gcs[i] != 0 ? [$"{GcName(gcs[i])} collection"] : Array.Empty<string>()).Concat(sus).Concat(tier).Concat(jit.Take(4)).Append(jit.Count > 4 ? $"+{jit.Count - 4} more compiled" : "")).TrimEnd(' ', ';'));
+                var here = copy.Where(ev => ev.Thread == gameThread && ev.Name is "TypeLoadStop" or "ExceptionThrown" or "ContentionStart" && ev.Stamp >= starts[i] && ev.Stamp <= ends[i])
+                    .Select(ev => $"{ev.Name} {ev.What}").ToList();
+                var t = sched[i];
+                Console.WriteLine($"  {i,7} @{starts[i] * 1e3 / Stopwatch.Frequency:0.000}: {cost[i],8:0} {t.Cpu / 1000.0,8:0} {t.Queued / 1000.0,8:0} {Asleep(i) / 1000.0,8:0}  {t.Slices,3} {t.GaveUp,3}/{t.Preempted,-3} {t.MinorFaults,4}/{t.MajorFaults,-3} " +
+                    string.Join("; ", (gcs[i] != 0 ? [$"{GcName(gcs[i])} collection"] : Array.Empty<string>())
+                        .Concat(Asleep(i) > 200_000 && t.GaveUp == 0 && t.Preempted == 0 ? ["time lost without leaving the processor (the machine's: interrupts, or the host taking the processor)"] : [])
+                        .Concat(sus).Concat(tier).Concat(here.Take(4)).Concat(jit.Take(4)).Append(jit.Count > 4 ? $"+{jit.Count - 4} more compiled" : "")).TrimEnd(' ', ';'));
             }
+            // Time neither on a processor nor waiting for one (ns).
+            long Asleep(int i) => Math.Max(0, (long)(cost[i] * 1000) - sched[i].Cpu - sched[i].Queued);
 
             // The three slowest frames in order of time: every event from 20 ms before the frame to its end, on which
             // thread, how far from the frame's start.

@@ -80,7 +80,12 @@ public sealed class DesktopHost : IDisposable
         GameHost? made;
         try
         {
-            OpenWindow();
+            if (!OpenWindow(opening))
+            {
+                // The progress file was refused (its reason is told): the window was never shown.
+                making.GetAwaiter().GetResult();
+                return opening.Result.ExitCode;
+            }
             LaunchTimeline.Mark("window set up");
             input.Clicks = ShortClicks.Start();
             var drawTimes = options.Stats ? new DrawTimes() : null;
@@ -163,10 +168,15 @@ public sealed class DesktopHost : IDisposable
         LaunchTimeline.Mark("ui warmed up");
     }
 
-    void OpenWindow()
+    /// <summary>
+    /// Opens the window, unseen until the progress file is open: a file the game cannot use ends the launch with its
+    /// message and no window flashing up and away (false). The window is usually made after the file is open, so
+    /// this waits for nothing.
+    /// </summary>
+    bool OpenWindow(Task<OpenedStore> opening)
     {
         RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint; // the engine's default is one frame per blank
         // Four samples a pixel: smooth edges for next to nothing on a graphics card.
         antiAliased = settings.AntiAliasing ?? !GraphicsInfo.SoftwareRenderingExpected();
@@ -174,11 +184,14 @@ public sealed class DesktopHost : IDisposable
         appliedVsync = !options.Uncapped;
         Raylib.SetConfigFlags(flags);
         InitWindow();
+        if (opening.GetAwaiter().GetResult().Prefs == null) return false;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         if (windowed.X is { } x && windowed.Y is { } y) Raylib.SetWindowPosition(x, y);
         if (windowed.Fullscreen) Raylib.ToggleBorderlessWindowed();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        return true;
     }
 
     bool antiAliased;
@@ -213,16 +226,20 @@ public sealed class DesktopHost : IDisposable
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+        // raylib crashes inside its window opening when the driver cannot make the window's context; the driver's
+        // preload has found out meanwhile whether that is so, and then ends the launch with its message instead.
+        RaylibLog.WindowOpening = DriverPreload.EndIfNoOpenGl;
         try
         {
             Raylib.InitWindow(windowed.Width, windowed.Height, Title);
         }
         finally
         {
+            RaylibLog.WindowOpening = null;
             Directory.SetCurrentDirectory(cwd);
         }
         DriverPreload.Finish();
-        if (!Raylib.IsWindowReady()) throw new HostException("The window could not be opened (no usable OpenGL 3.3).", 3);
+        if (!Raylib.IsWindowReady()) throw new HostException("The window could not be opened (no usable OpenGL 3.3).", Launcher.ExitNoDisplay);
         LaunchTimeline.Mark("window and GL context opened");
         windowOpen = true;
     }

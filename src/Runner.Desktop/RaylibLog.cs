@@ -18,6 +18,12 @@ public static unsafe class RaylibLog
     /// </summary>
     [ThreadStatic] public static bool QuietHere;
 
+    /// <summary>
+    /// Set while the window opens: shown each of the library's warnings and errors first (the message as the
+    /// library wrote it); true when it dealt with the message, which is then not written.
+    /// </summary>
+    public static Func<string, bool>? WindowOpening;
+
     public static void Install()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -40,7 +46,9 @@ public static unsafe class RaylibLog
         try
         {
             if (level < (int)TraceLogLevel.Warning || QuietHere && level < (int)TraceLogLevel.Error) return;
-            var line = Line((TraceLogLevel)level, Logging.GetLogMessage((nint)text, (nint)args));
+            var message = Logging.GetLogMessage((nint)text, (nint)args);
+            if (WindowOpening is { } opening && opening(message)) return;
+            var line = Line((TraceLogLevel)level, message);
             if (line != null) Console.Error.WriteLine(line.ReplaceLineEndings(" "));
         }
         catch (Exception)

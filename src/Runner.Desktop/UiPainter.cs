@@ -30,6 +30,7 @@ public sealed unsafe class UiPainter : IDisposable
         public bool LayerReady, LayerRefused;
         public int LayerX, LayerY;
         public Texture2D LayerTexture;
+        public KeptPicture? Kept;
     }
 
     readonly TextureCache textures;
@@ -423,9 +424,12 @@ public sealed unsafe class UiPainter : IDisposable
         int n = 0;
         foreach (var (dx, dy) in OutlineOffsets) passes[n++] = new TextPass(dx * outline, dy * outline, outlineColor.R, outlineColor.G, outlineColor.B, outlineColor.A);
         passes[n++] = new TextPass(0, 0, color.R, color.G, color.B, color.A);
-        // One composer for all texts: its buffers are only needed until the picture is uploaded.
+        // One composer for all texts: its buffers are only needed until the picture is uploaded. What the text's
+        // picture was made from is kept with the text, so a counter's next picture only makes its changed columns.
         var layer = composer;
-        layer.Compose(stamps, passes[..n]);
+        var kept = e.Kept ??= new KeptPicture();
+        if (e.LayerTexture.Id == 0) kept.Forget();
+        layer.Compose(stamps, passes[..n], kept);
         stamps.Clear();
         if (layer.Width == 0)
         {
@@ -436,9 +440,13 @@ public sealed unsafe class UiPainter : IDisposable
         e.LayerY = layer.OriginY;
         fixed (byte* p = layer.Pixels)
         {
-            if (e.LayerTexture.Id != 0 && e.LayerTexture.Width == layer.Width && e.LayerTexture.Height == layer.Height) Raylib.UpdateTexture(e.LayerTexture, p);
+            if (e.LayerTexture.Id != 0 && e.LayerTexture.Width == layer.Width && e.LayerTexture.Height == layer.Height)
+            {
+                if (layer.ChangedWidth > 0) Raylib.UpdateTextureRec(e.LayerTexture, new Rectangle(layer.ChangedX, 0, layer.ChangedWidth, layer.Height), p);
+            }
             else
             {
+                // A picture of a new size is always made whole.
                 if (e.LayerTexture.Id != 0) Raylib.UnloadTexture(e.LayerTexture);
                 var image = new Image { Data = p, Width = layer.Width, Height = layer.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 e.LayerTexture = Raylib.LoadTextureFromImage(image);

@@ -81,6 +81,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     readonly Dictionary<string, Entry> entries = new(256, StringComparer.Ordinal);
     // Changes since the last successful flush, each the entry as it stands now: a null value is a delete.
     readonly Dictionary<string, Entry?> pending = new(256, StringComparer.Ordinal);
+    // Entries made ahead for keys not held yet (MakeRoom); a key's first value takes its own, so it grows nothing.
+    readonly Dictionary<string, Entry> spare = new(StringComparer.Ordinal);
     bool clearAll;
 
     readonly TextWriter warnings;
@@ -183,6 +185,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         IsDirty = true;
     }
 
+    public void MakeRoom(string key, int textLength)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!entries.TryGetValue(key, out var e) && !spare.TryGetValue(key, out e)) spare[key] = e = new Entry(KindString, null, 0);
+        if (e.Text == null) e.Text = StoredText.WithRoom(textLength);
+        else e.Text.MakeRoom(textLength);
+        // The flush encodes the text into this buffer.
+        int most = Encoding.UTF8.GetMaxByteCount(textLength);
+        if (utf8.Length < most) utf8 = new byte[most];
+    }
+
     public void DeleteAll()
     {
         if (entries.Count == 0 && pending.Count == 0 && !clearAll) return;
@@ -204,6 +217,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (e.Kind == kind && (kind == KindInt ? e.Int == value : e.Text!.Is(text))) return null;
             e.Kind = kind;
             e.Int = value;
+        }
+        else if (spare.Remove(key, out e))
+        {
+            e.Kind = kind;
+            e.Int = value;
+            entries[key] = e;
         }
         else entries[key] = e = new Entry(kind, null, value);
         pending[key] = e;
