@@ -61,6 +61,7 @@ public sealed unsafe class UiPainter : IDisposable
     /// </summary>
     public void WarmUp(Engine engine, int width, int height)
     {
+        LoadPlainShapes();
         engine.ComponentsOf(warmUpImages);
         foreach (var image in warmUpImages)
             if (image.sprite != null) textures.Get(image.sprite.Texture);
@@ -262,6 +263,8 @@ public sealed unsafe class UiPainter : IDisposable
             Counts?.Picture(dest.Width, dest.Height);
             return;
         }
+        bool plain = plainShapes.Id != 0 && dest.Width * dest.Height >= PlainShapeArea;
+        if (plain) Raylib.BeginShaderMode(plainShapes);
         if (image.cornerRadius > 0f)
         {
             float shortSide = MathF.Min(dest.Width, dest.Height);
@@ -272,10 +275,40 @@ public sealed unsafe class UiPainter : IDisposable
         {
             Put(new UiDraw2D { Kind = DrawKind.Box, Dest = dest, Tint = tint });
         }
+        if (plain) Raylib.EndShaderMode();
         Counts?.Shape(dest.Width, dest.Height);
     }
 
     readonly PictureKinds pictureKinds = new();
+
+    // A shape of one colour covering at least this many pixels (a panel's box, a dimmed screen under a panel) is
+    // filled by a shader that takes the vertex colour as it stands. The library's own shader multiplies it by its
+    // white texel and its white diffuse colour, both exactly one, so every pixel is the same; the software renderer is
+    // spared a texel fetch per pixel, which over the settings panel (a dimmed screen, its box, the menu beneath) is
+    // about a tenth of the frame's processor time. Smaller shapes stay in the library's batch, which each change of
+    // shader ends with a draw of its own.
+    const float PlainShapeArea = 65536f;
+    const string PlainColourFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+    Shader plainShapes;
+    bool plainShapesTried;
+
+    // With the window's context, before the first frame; without a shader of its own (a driver refusing it) every
+    // shape goes through the library's as before.
+    void LoadPlainShapes()
+    {
+        if (plainShapesTried) return;
+        plainShapesTried = true;
+        var shader = Raylib.LoadShaderFromMemory(null, PlainColourFragment);
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) plainShapes = shader;
+    }
 
     /// <summary>
     /// In the second frame, after the first picture is up: a tiny picture of each square kind no widget has shown yet
@@ -706,6 +739,8 @@ public sealed unsafe class UiPainter : IDisposable
     /// <summary>Frees the text pictures (before the window closes).</summary>
     public void Dispose()
     {
+        if (plainShapes.Id != 0) Raylib.UnloadShader(plainShapes);
+        plainShapes = default;
         foreach (var e in texts.Values)
             if (e.LayerTexture.Id != 0) Raylib.UnloadTexture(e.LayerTexture);
         texts.Clear();
