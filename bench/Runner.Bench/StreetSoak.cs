@@ -131,6 +131,8 @@ public static class StreetSoak
             long boundBefore = host.Engine.BoundCount;
             long canaryBefore = threadTimes?.Canary() ?? 0;
             var s0 = threadTimes != null ? threadTimes.Read() : default;
+            bool marks = FrameMarks.Log.IsEnabled();
+            if (marks) FrameMarks.Log.FrameStart(i);
             probe.Begin();
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrame(Dt);
@@ -150,6 +152,7 @@ public static class StreetSoak
             bool loaded = host.Engine.SceneLoadedThisFrame;
             runSecond[i] = sinceLoad / (float)FramesPerSecond;
             steady[i] = !loaded && sinceLoad >= FramesPerSecond;
+            if (marks) FrameMarks.Log.FrameEnd(i, steady[i]);
             if (steady[i])
             {
                 for (int p = 0; p < PhaseBytes.Count; p++) steadyPhaseBytes[p] += probe.Bytes[p];
@@ -284,6 +287,22 @@ public static class StreetSoak
         var cor = pe.PEHeaders.CorHeader;
         bool r2r = cor != null && cor.ManagedNativeHeaderDirectory.Size > 0;
         return $"{Path.GetFileName(a.Location)} {(r2r ? "ReadyToRun-compiled, as the desktop Release build ships it" : "IL only (JIT-compiled as it runs; the desktop Release build ships ReadyToRun)")}";
+    }
+
+    /// <summary>
+    /// Marks each frame's start and end for an outside trace of the soak (provider "Runner-Soak"): its index, and at
+    /// its end whether it counted as steady. With a trace that records every allocation with its stack, the game
+    /// thread's allocations between a frame's marks are that frame's bytes, each with the code that made it.
+    /// Nothing is written unless a trace asks for it.
+    /// </summary>
+    [EventSource(Name = "Runner-Soak")]
+    sealed class FrameMarks : EventSource
+    {
+        public static readonly FrameMarks Log = new();
+        [Event(1, Level = EventLevel.Informational)]
+        public void FrameStart(int index) => WriteEvent(1, index);
+        [Event(2, Level = EventLevel.Informational)]
+        public void FrameEnd(int index, bool steady) => WriteEvent(2, index, steady);
     }
 
     /// <summary>Bytes allocated on the game's thread in each phase of a frame, and before and after the phases.</summary>

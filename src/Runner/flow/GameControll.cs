@@ -1,4 +1,3 @@
-using System.Globalization;
 using Runner.Platform;
 
 namespace Runner;
@@ -68,7 +67,12 @@ public partial class GameControll : Behaviour
         record = FindWithTag(Tags.Player)?.GetComponent<RunRecord>();
         // Made now, not in the frame after the crash.
         gameOverCall ??= GameOver;
+        goCoin?.MakeRoomForNumber(prefix: CoinsText);
+        goScore?.MakeRoomForNumber(suffix: "0", prefix: ScoreText);
+        goBScore?.MakeRoomForNumber(suffix: "0", prefix: BestText);
     }
+
+    const string CoinsText = "Coins: ", ScoreText = "Score: ", BestText = "Best Score: ";
 
     protected internal override void OnFrame()
     {
@@ -183,13 +187,13 @@ public partial class GameControll : Behaviour
         if (coin != shownOverCoin)
         {
             shownOverCoin = coin;
-            goCoin!.text = "Coins: " + coin.ToString(CultureInfo.InvariantCulture);
+            goCoin!.SetNumber(coin, prefix: CoinsText);
         }
         int score = Maths.RoundToInt(Controller.Distance);
         if (score != shownOverScore)
         {
             shownOverScore = score;
-            goScore!.text = "Score: " + Whole(Controller.Distance) + "0";
+            goScore!.SetNumber(score, suffix: "0", prefix: ScoreText);
         }
         wrote |= StoreBest();
         float best = ProtectedPrefs.HasKey(SaveKeys.HighScore) ? StoredBest() : Controller.Distance;
@@ -197,7 +201,7 @@ public partial class GameControll : Behaviour
         if (bestWhole != shownOverBest)
         {
             shownOverBest = bestWhole;
-            goBScore!.text = "Best Score: " + Whole(best) + "0";
+            goBScore!.SetNumber(bestWhole, suffix: "0", prefix: BestText);
         }
 
         // Keep the run's result even if the window is closed on the game-over panel.
@@ -235,8 +239,6 @@ public partial class GameControll : Behaviour
         bestStored = Controller.Distance;
         return true;
     }
-
-    static string Whole(float v) => Maths.RoundToInt(v).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The pause button: stops the run and silences everything.</summary>
     public void isPause()

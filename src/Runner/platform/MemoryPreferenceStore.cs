@@ -13,6 +13,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     // Room for every key the game has (SaveKeys and RecordKeys, about a hundred): a new key mid-run grows nothing.
     readonly Dictionary<string, Entry> entries = new(256, StringComparer.Ordinal);
+    // Entries made ahead for keys not held yet (MakeRoom); a key's first value takes its own, so it grows nothing.
+    readonly Dictionary<string, Entry> spare = new(StringComparer.Ordinal);
 
     public int FlushCount { get; private set; }
     public bool IsDirty { get; private set; }
@@ -61,6 +63,14 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         if (entries.Remove(key)) IsDirty = true;
     }
 
+    public void MakeRoom(string key, int textLength)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!entries.TryGetValue(key, out var e) && !spare.TryGetValue(key, out e)) spare[key] = e = new Entry();
+        if (e.Text == null) e.Text = StoredText.WithRoom(textLength);
+        else e.Text.MakeRoom(textLength);
+    }
+
     public void DeleteAll()
     {
         if (entries.Count > 0) IsDirty = true;
@@ -80,7 +90,11 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     Entry EntryFor(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!entries.TryGetValue(key, out var e)) entries[key] = e = new Entry();
+        if (!entries.TryGetValue(key, out var e))
+        {
+            if (!spare.Remove(key, out e)) e = new Entry();
+            entries[key] = e;
+        }
         return e;
     }
 }

@@ -38,6 +38,13 @@ public interface IPreferenceStore
     void DeleteKey(string key);
     void DeleteAll();
 
+    /// <summary>
+    /// Makes room ahead for the key's entry, so that setting it later, to a number or to a text of up to
+    /// <paramref name="textLength"/> characters, makes no garbage. Nothing stored changes: an absent key stays absent,
+    /// and a flush writes nothing for it. A store that keeps no room of its own does nothing.
+    /// </summary>
+    void MakeRoom(string key, int textLength) { }
+
     /// <summary>True when something changed since the last flush.</summary>
     bool IsDirty { get; }
 
@@ -68,7 +75,25 @@ public sealed class StoredText
         asString = text;
     }
 
+    /// <summary>An empty text with room for this many characters.</summary>
+    public static StoredText WithRoom(int length)
+    {
+        var t = new StoredText(ReadOnlySpan<char>.Empty);
+        t.MakeRoom(length);
+        return t;
+    }
+
     public int Length { get; private set; }
+
+    /// <summary>Grows the buffer to hold a text of this length, keeping the text it holds now.</summary>
+    public void MakeRoom(int length)
+    {
+        if (chars.Length >= length) return;
+        var room = new char[length];
+        // A text held as a string stays that string until it next changes; one in the buffer moves over.
+        if (asString == null) chars.AsSpan(0, Length).CopyTo(room);
+        chars = room;
+    }
 
     public ReadOnlySpan<char> Span => asString ?? (ReadOnlySpan<char>)chars.AsSpan(0, Length);
 

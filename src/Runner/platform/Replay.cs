@@ -44,9 +44,14 @@ public sealed class Replay
     internal ReplayFrames TakeFrames()
     {
         var f = Frames;
-        Frames = new ReplayFrames();
+        Frames = framesAfterTake ?? new ReplayFrames();
+        framesAfterTake = null;
         return f;
     }
+
+    // For a recording, the empty frames it is left with when its own are taken: made when recording starts, not in
+    // the frame of the run's end.
+    ReplayFrames? framesAfterTake;
 
     /// <summary>A replay recorded into frames that already have room (emptied first).</summary>
     internal static Replay RecordedInto(ReplayFrames frames, string gameVersion, int seed, long draws, Dictionary<string, string> values)
@@ -54,6 +59,7 @@ public sealed class Replay
         frames.Clear();
         var r = new Replay { GameVersion = gameVersion, Seed = seed, Draws = draws, Values = values };
         r.Frames = frames;
+        r.framesAfterTake = new ReplayFrames();
         return r;
     }
 
@@ -228,8 +234,9 @@ public sealed class Replay
 
 /// <summary>
 /// Makes replays' text form into buffers it keeps, so that the text of a run made at its end, once the buffers have
-/// grown to a run's size, costs only the compressor's own few objects. The text handed out lives in the writer:
-/// read it before the next <see cref="Write"/>. One thread at a time.
+/// grown to a run's size, costs only the compressor's own few objects, and nothing when the compressor was made
+/// ahead (<see cref="PrepareCompressor"/>). The text handed out lives in the writer: read it before the next
+/// <see cref="Write"/>. One thread at a time.
 /// </summary>
 public sealed class ReplayTextWriter
 {
@@ -258,7 +265,9 @@ public sealed class ReplayTextWriter
         int n = values.Count;
         w.Write(n);
         if (keys.Length < n) keys = new string[Math.Max(n, keys.Length * 2)];
-        values.Keys.CopyTo(keys, 0);
+        // Through the dictionary's own enumerator: its key collection is an object made the first time it is asked for.
+        int k = 0;
+        foreach (var pair in values) keys[k++] = pair.Key;
         SortOrdinal(keys, n);
         for (int i = 0; i < n; i++)
         {
@@ -270,7 +279,9 @@ public sealed class ReplayTextWriter
         w.Flush();
 
         packed.SetLength(0);
-        using (var z = new DeflateStream(packed, level, leaveOpen: true))
+        var made = ready != null && readyLevel == level ? ready : new DeflateStream(packed, level, leaveOpen: true);
+        if (made == ready) ready = null;
+        using (var z = made)
         {
             z.Write(head.GetBuffer(), 0, (int)head.Length);
             z.Write(replay.Frames.Written);
@@ -282,6 +293,24 @@ public sealed class ReplayTextWriter
         marker.CopyTo(text);
         Convert.TryToBase64Chars(packed.GetBuffer().AsSpan(0, (int)packed.Length), text.AsSpan(marker.Length), out int written);
         return text.AsSpan(0, marker.Length + written);
+    }
+
+    // A compressor made ahead for the next text (PrepareCompressor), still unused.
+    DeflateStream? ready;
+    CompressionLevel readyLevel;
+
+    /// <summary>
+    /// Makes the compressor the next <see cref="Write"/> at this level uses, now: its objects (the framework's stream,
+    /// its deflater and handle, which cannot be used again) are then not made in the frame that needs the text. A
+    /// fresh compressor either way, so the text is the same.
+    /// </summary>
+    public void PrepareCompressor(CompressionLevel level = Replay.TextCompression)
+    {
+        if (ready != null && readyLevel == level) return;
+        // Never written to: what it adds to the packed bytes as it closes goes when the next text starts.
+        ready?.Dispose();
+        ready = new DeflateStream(packed, level, leaveOpen: true);
+        readyLevel = level;
     }
 
     // An insertion sort: the names are a hundred or so, and sorting them so makes nothing (a comparer's sort makes a delegate).

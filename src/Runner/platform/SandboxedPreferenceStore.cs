@@ -104,6 +104,9 @@ public sealed class SandboxedPreferenceStore(IPreferenceStore real) : IPreferenc
         clearedAll = true;
     }
 
+    // Room in the real store is no write: it is made there even while a sandbox is open.
+    public void MakeRoom(string key, int textLength) => Real.MakeRoom(key, textLength);
+
     public bool IsDirty => !Sandboxed && Real.IsDirty;
 
     public void Flush()

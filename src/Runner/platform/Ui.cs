@@ -175,25 +175,42 @@ public sealed class UiText : Component
     void Changed() => Stamp = NextStamp();
 
     /// <summary>
-    /// Shows a whole number, at least <paramref name="minDigits"/> digits (zeros in front), then a suffix, as
-    /// <c>number.ToString("D" + minDigits) + suffix</c> would, without making a string: a counter that changes several
-    /// times a second then makes no garbage.
+    /// Shows a whole number, at least <paramref name="minDigits"/> digits (zeros in front), between a prefix and a
+    /// suffix, as <c>prefix + number.ToString("D" + minDigits) + suffix</c> would, without making a string: a counter
+    /// that changes several times a second then makes no garbage.
     /// </summary>
-    public void SetNumber(int number, int minDigits = 1, string suffix = "")
+    public void SetNumber(int number, int minDigits = 1, string suffix = "", string prefix = "")
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(minDigits, 1);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(minDigits, 99);
-        // The sign, the digits of any int (ten at most, or more zeros in front) and the suffix.
-        int room = 1 + Math.Max(10, minDigits) + suffix.Length;
-        if (digits == null || digits.Length < room) digits = new char[room];
+        MakeRoomForNumber(minDigits, suffix, prefix);
         Span<char> format = stackalloc char[3];
         format[0] = 'D';
         minDigits.TryFormat(format[1..], out int f, default, CultureInfo.InvariantCulture);
-        number.TryFormat(digits, out int n, format[..(f + 1)], CultureInfo.InvariantCulture);
+        prefix.CopyTo(digits);
+        number.TryFormat(digits.AsSpan(prefix.Length), out int n, format[..(f + 1)], CultureInfo.InvariantCulture);
+        n += prefix.Length;
         suffix.CopyTo(digits.AsSpan(n));
         digitCount = n + suffix.Length;
         value = null;
         Changed();
+    }
+
+    /// <summary>
+    /// Makes the room <see cref="SetNumber"/> writes into for any number with this prefix and suffix, leaving the
+    /// text as it is: a text first set in a frame that should make nothing can have its room made before.
+    /// </summary>
+    public void MakeRoomForNumber(int minDigits = 1, string suffix = "", string prefix = "")
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(minDigits, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(minDigits, 99);
+        // The prefix, the sign, the digits of any int (ten at most, or more zeros in front) and the suffix.
+        int room = prefix.Length + 1 + Math.Max(10, minDigits) + suffix.Length;
+        if (digits == null || digits.Length < room)
+        {
+            var made = new char[room];
+            // Digits shown now stay shown.
+            if (value == null) digits.AsSpan(0, digitCount).CopyTo(made);
+            digits = made;
+        }
     }
 
     /// <summary>Height of the letters in reference pixels.</summary>

@@ -155,6 +155,27 @@ public static class ProtectedPrefs
         return true;
     }
 
+    /// <summary>
+    /// Makes room ahead for the keys' values (see <see cref="IPreferenceStore.MakeRoom"/>), so that setting any of them
+    /// later makes no garbage: room for a value of up to <paramref name="valueLength"/> characters, or for the longest
+    /// value any of them holds now, whichever is longer, so their stored values can also be copied over each other
+    /// (<see cref="CopyStored"/>). Their stored names and this class's work buffers are made ready too. Nothing
+    /// stored changes.
+    /// </summary>
+    public static void MakeRoom(ReadOnlySpan<string> keys, int valueLength)
+    {
+        int room = StoredLength(valueLength);
+        foreach (var key in keys) room = Math.Max(room, Store.GetText(Name(key)).Length);
+        foreach (var key in keys) Store.MakeRoom(Name(key), room);
+        // Encrypting such a value, and decrypting the longest of them.
+        EnsureBytes(Math.Max((valueLength * 2 / BlockSize + 1) * BlockSize, (room / 4 + 1) * 3));
+        if (stored.Length < room) stored = new char[room];
+        if (chars.Length < room * 3 / 8) chars = new char[room * 3 / 8];
+    }
+
+    /// <summary>The length of the stored form of a text of this many characters.</summary>
+    static int StoredLength(int valueLength) => ((valueLength * 2 / BlockSize + 1) * BlockSize + 2) / 3 * 4;
+
     /// <summary>Empties the whole store, plain entries included.</summary>
     public static void DeleteAll() => Store.DeleteAll();
 

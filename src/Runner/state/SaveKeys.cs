@@ -193,6 +193,9 @@ public static class RecordKeys
     public static string ReplaySlot(int place) =>
         (uint)place < (uint)Slots.Length ? Slots[place] : SlotName(place);
 
+    /// <summary>Every replay slot's name, best first.</summary>
+    public static ReadOnlySpan<string> ReplaySlots => Slots;
+
     // Made once: a run's end names several slots, and should make no garbage doing it.
     static readonly string[] Slots = MakeSlots();
 

@@ -61,7 +61,7 @@ public static class Statistics
     static void Add(RunSummary run, Replay? recording, string? replay) =>
         Add(run.Distance, run.Coins, run.Continued, run.LampsUsed, run.Seconds, run.PowerUps, run.EndedAtUnixMs, recording, replay);
 
-    // Garbage-free once warm but for the replay's compressor: this runs in the frame a run ends.
+    // Garbage-free once warm, with the room PrepareRunEnd makes: this runs in the frame a run ends.
     static void Add(float distance, int coins, bool continued, int lampsUsed, float seconds, IReadOnlyDictionary<string, int> powerUps,
         long endedAtUnixMs, Replay? recording, string? replay)
     {
@@ -104,18 +104,46 @@ public static class Statistics
 
     static readonly Replay tiny = new() { GameVersion = "warm-up" };
 
+    // Every number the game keeps under a protected key: the run's end and the run itself set some of them.
+    static readonly string[] numberKeys = SaveKeys.All.Concat(RecordKeys.All)
+        .Where(k => k.Store == SaveStore.Protected && k.Type != SaveType.String).Select(k => k.Name).ToArray();
+
+    // The longest number's text: an int's 11 characters, a float's "-3.402823E+38".
+    const int NumberLength = 16;
+
+    /// <summary>
+    /// Room kept for a replay's text in each replay slot the next run's end may write: its text grows by about 6.5
+    /// characters a second of run (2 075 for a run of 321 s), so this is a quarter of an hour's, as long as the
+    /// recording itself has room for. A longer run's end makes its slot's room in its own frame.
+    /// </summary>
+    public const int ReplayRoom = 6 * 1024;
+
     /// <summary>
     /// At a run's start: a tiny replay's text made on this thread, so that the compressor's buffer, which it borrows
-    /// from a pool per thread, is at hand for the run's end and not made in its frame.
+    /// from a pool per thread, is at hand for the run's end and not made in its frame, and the compressor for the
+    /// run's own text made. And room in the store for
+    /// everything the run's end writes (the statistics, the balance and the best distance, the best runs and the
+    /// replay slots that may take a replay), so that a store that has never held them, a new player's, makes them
+    /// now and not in the frame of the crash. Nothing stored changes.
     /// </summary>
     public static void PrepareRunEnd()
     {
         replayText.Write(tiny);
+        replayText.PrepareCompressor();
         // The best runs' reading and writing too, on text of no account, so their code is ready for the run's end.
         ParseLines("1 2 3 0\n4.5 6 7 1", lines);
         FormatLines(lines);
-        lines.Clear();
         _ = RecordKeys.ReplaySlot(0);
+
+        ProtectedPrefs.MakeRoom(numberKeys, NumberLength);
+        ProtectedPrefs.MakeRoom([RecordKeys.BestRuns], linesText.Length);
+        // The slots of the runs kept now, and the next one's: the runs below the new one move down a place with
+        // their replays, so each slot must take the longest replay there is.
+        ReadBestRuns(lines);
+        ProtectedPrefs.MakeRoom(RecordKeys.ReplaySlots[..Math.Min(lines.Count + 1, BestRunCount)], ReplayRoom);
+        lines.Clear();
+        // The run's end asks after every slot below its run's place: their stored names are made now too.
+        foreach (var slot in RecordKeys.ReplaySlots) ProtectedPrefs.HasKey(slot);
     }
 
     static void AddBestRun(Line run, Replay? recording, string? replay)

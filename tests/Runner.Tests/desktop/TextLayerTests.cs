@@ -161,6 +161,108 @@ public class TextLayerTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>Glyphs told apart by their coverage, as a font's letters are; each call makes a new picture.</summary>
+    static GlyphBitmap Letter(char c) => c switch
+    {
+        '1' => Stroked(6, 14, 1),
+        '7' => Stroked(10, 14, 3),
+        'w' => Stroked(16, 11, 2),
+        'i' => Stroked(4, 15, 1),
+        _ => Stroked(10, 14, 2),
+    };
+
+    static GlyphBitmap Stroked(int w, int h, int seed)
+    {
+        var a = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                a[y * w + x] = (byte)((x * 37 + y * 53 * seed + seed * 11) % 7 == 0 ? 0 : Math.Min(255, 60 + (x + y * seed) * 23 % 196));
+        return new GlyphBitmap(w, h, a);
+    }
+
+    /// <summary>A line of letters set one pen step apart from the left, each glyph made once per letter.</summary>
+    static List<GlyphStamp> Line(string text, int step, Dictionary<char, GlyphBitmap> glyphs, int y = 0) =>
+        text.Select((c, i) => new GlyphStamp(i * step, y + (c == 'i' ? -1 : 0), glyphs.TryGetValue(c, out var g) ? g : glyphs[c] = Letter(c))).ToList();
+
+    public static TheoryData<string, string, int, int, string, int, int> Remade => new()
+    {
+        // A counter's last digit: its outline overlaps both neighbours' outlines.
+        { "the last digit", "000120", 9, 2, "000127", 9, 2 },
+        { "the last digit, narrower", "000120", 9, 2, "000121", 9, 2 },
+        { "a digit in the middle", "000120", 9, 2, "000720", 9, 2 },
+        { "several digits apart", "109090", 9, 2, "701010", 9, 2 },
+        // A wide letter gives way to a narrow one: the columns only the old one covered must be cleared.
+        { "a narrower letter", "0w0", 12, 2, "010", 12, 2 },
+        { "a wider letter", "010", 12, 2, "0w0", 12, 2 },
+        { "a taller letter", "0a0", 12, 2, "0i0", 12, 2 },
+        { "letters closer together", "0000", 11, 2, "0000", 10, 2 },
+        { "the same letters", "0042", 9, 2, "0042", 9, 2 },
+        { "a thicker outline", "0042", 9, 1, "0042", 9, 2 },
+        { "one letter fewer", "00042", 9, 2, "0042", 9, 2 },
+        { "a taller letter at the end", "0001", 9, 2, "000i", 9, 2 },
+    };
+
+    /// <summary>A picture as its texture holds it: made whole first, then each later picture's columns written over it.</summary>
+    sealed class Texture
+    {
+        public byte[] Pixels = [];
+        public int Width, Height;
+
+        public void Take(TextLayer layer)
+        {
+            if (layer.Width != Width || layer.Height != Height)
+            {
+                Assert.Equal((0, layer.Width), (layer.ChangedX, layer.ChangedWidth));
+                (Width, Height, Pixels) = (layer.Width, layer.Height, new byte[layer.Width * layer.Height * 4]);
+            }
+            for (int y = 0; y < Height; y++)
+                Array.Copy(layer.Pixels, y * layer.ChangedWidth * 4, Pixels, (y * Width + layer.ChangedX) * 4, layer.ChangedWidth * 4);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Remade))]
+    public void A_picture_made_again_for_a_changed_text_is_the_picture_made_anew(string name, string before, int stepBefore, int outlineBefore, string after, int stepAfter, int outlineAfter)
+    {
+        _ = name;
+        var glyphs = new Dictionary<char, GlyphBitmap>();
+        var layer = new TextLayer();
+        var kept = new KeptPicture();
+        var texture = new Texture();
+        layer.Compose(Line(before, stepBefore, glyphs), OutlinedPasses(outlineBefore, 191, 255), kept);
+        texture.Take(layer);
+        // Another text made between the two by the same composer.
+        layer.Compose(Line("w1", 13, glyphs), OutlinedPasses(3, 191, 255));
+        layer.Compose(Line(after, stepAfter, glyphs), OutlinedPasses(outlineAfter, 191, 255), kept);
+        texture.Take(layer);
+        var fresh = new TextLayer();
+        fresh.Compose(Line(after, stepAfter, glyphs), OutlinedPasses(outlineAfter, 191, 255));
+
+        Assert.Equal((fresh.OriginX, fresh.OriginY, fresh.Width, fresh.Height), (layer.OriginX, layer.OriginY, texture.Width, texture.Height));
+        Assert.Equal(fresh.Pixels[..(fresh.Width * fresh.Height * 4)], texture.Pixels);
+    }
+
+    [Fact]
+    public void A_counter_whose_last_digit_changed_makes_only_that_digits_columns_again()
+    {
+        var glyphs = new Dictionary<char, GlyphBitmap>();
+        var layer = new TextLayer();
+        var kept = new KeptPicture();
+        layer.Compose(Line("000120", 9, glyphs), OutlinedPasses(2, 191, 255), kept);
+        Assert.Equal((0, layer.Width), (layer.ChangedX, layer.ChangedWidth));
+
+        layer.Compose(Line("000127", 9, glyphs), OutlinedPasses(2, 191, 255), kept);
+        // The last digit's own columns and its outline, up to the picture's right edge, and nothing left of them.
+        Assert.Equal((5 * 9 - 2 - layer.OriginX, layer.Width), (layer.ChangedX, layer.ChangedX + layer.ChangedWidth));
+
+        layer.Compose(Line("000127", 9, glyphs), OutlinedPasses(2, 191, 255), kept);
+        Assert.Equal(0, layer.ChangedWidth);
+        // Once the picture is gone, the next one is made whole.
+        kept.Forget();
+        layer.Compose(Line("000120", 9, glyphs), OutlinedPasses(2, 191, 255), kept);
+        Assert.Equal((0, layer.Width), (layer.ChangedX, layer.ChangedWidth));
+    }
+
     public static TheoryData<string, (string Text, int Px, uint Color)[], LayerState[]> Frames => new()
     {
         { "new, then still", [("300", 32, 1), ("300", 32, 1), ("300", 32, 1)], [LayerState.Changed, LayerState.Steady, LayerState.Steady] },

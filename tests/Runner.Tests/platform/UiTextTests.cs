@@ -12,11 +12,13 @@ public class UiTextTests
     [InlineData(-42, 8, "0", "-000000420")]
     [InlineData(int.MinValue, 1, "", "-2147483648")]
     [InlineData(5, 12, " m", "000000000005 m")]
-    public void A_number_reads_as_its_formatted_text(int number, int minDigits, string suffix, string expected)
+    [InlineData(-7, 1, "0", "Best Score: -70", "Best Score: ")]
+    [InlineData(int.MaxValue, 12, "", "Coins: 002147483647", "Coins: ")]
+    public void A_number_reads_as_its_formatted_text(int number, int minDigits, string suffix, string expected, string prefix = "")
     {
         var t = new UiText();
-        t.SetNumber(number, minDigits, suffix);
-        Assert.Equal(number.ToString("D" + minDigits, CultureInfo.InvariantCulture) + suffix, expected);
+        t.SetNumber(number, minDigits, suffix, prefix);
+        Assert.Equal(prefix + number.ToString("D" + minDigits, CultureInfo.InvariantCulture) + suffix, expected);
         Assert.Equal(expected, t.Chars.ToString());
         Assert.Equal(expected.Length, t.Length);
         Assert.Equal(expected, t.text);
