@@ -576,6 +576,15 @@ public static class StreetSoak
             double usualCanary = usual.Length == 0 ? 1 : Math.Max(1, usual[usual.Length / 2]);
             Console.WriteLine($"the canary (a fixed piece of work timed beside each frame): median {usualCanary * us:0.0} us; steady frames beside which it took over 3 times that: " +
                 $"{Enumerable.Range(0, steady.Length).Count(i => steady[i] && canary[i] > 3 * usualCanary)}");
+            // What is the machine's and not the game's: the wait for a processor, time lost while the thread never left
+            // its processor, and frames beside which the canary too ran slow.
+            bool SlowProcessor(int i) => canary[i] > 3 * usualCanary;
+            long Lost(int i) => sched[i].GaveUp == 0 && sched[i].Preempted == 0 ? Asleep(i) : 0;
+            var game = Enumerable.Range(0, steady.Length).Where(i => steady[i] && !SlowProcessor(i)).Select(i => (Frame: i, Us: cost[i] - (sched[i].Queued + Lost(i)) / 1000.0))
+                .OrderByDescending(x => x.Us).ToArray();
+            if (game.Length > 0)
+                Console.WriteLine($"steady frames less the machine's part (the wait for a processor, time lost without leaving it; the frames beside a slow canary, " +
+                    $"{steady.Length - steady.Count(x => !x) - game.Length}, left out): worst {game[0].Us:0} us (frame {game[0].Frame}), over 2 ms: {game.Count(x => x.Us > 2000)}");
             Console.WriteLine("slowest steady frames (frame @ its start on the monotonic clock in ms: wall, on a processor, waiting for one, asleep (us); time slices, switches given up/taken, page faults minor/major; " +
                 "the canary beside it against its median; what the runtime did in it):");
             foreach (var i in Enumerable.Range(0, steady.Length).Where(i => steady[i]).OrderByDescending(i => cost[i]).Take(15))
