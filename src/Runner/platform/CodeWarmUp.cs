@@ -130,8 +130,15 @@ internal static class CodeWarmUp
             // The game's own values kept in a collection are handed out as arrays too (a list's copy, a default set).
             if (a.Assembly == game) WalkedAsSequence(a, seen);
         }
-        // The game's own generic types are compiled with the game; so are the framework's over reference types only.
-        if (t.Assembly == game || !args.Any(a => a.IsValueType)) return;
+        // The game's own generic types are compiled with the game; so are the framework's over reference types only,
+        // but those still load their exact inner types the first time they need them (a dictionary's entries when it
+        // first takes one, a list's enumerator when it is first walked as a sequence): loaded here.
+        if (t.Assembly == game) return;
+        if (!args.Any(a => a.IsValueType))
+        {
+            LoadInnerTypes(t, args);
+            return;
+        }
         CompileAll(t);
         Use(t, args);
         foreach (var nested in t.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
@@ -149,6 +156,21 @@ internal static class CodeWarmUp
                     Compile(m.MakeGenericMethod(kv));
         }
         else if (t.GetInterface("ISet`1") is { } set) Comparer(set.GenericTypeArguments[0]);
+    }
+
+    static void LoadInnerTypes(Type t, Type[] args)
+    {
+        foreach (var nested in t.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!nested.IsGenericTypeDefinition || nested.GetGenericArguments().Length != args.Length) continue;
+            try
+            {
+                var inner = nested.MakeGenericType(args);
+                RuntimeHelpers.RunClassConstructor(inner.TypeHandle);
+                RuntimeHelpers.RunClassConstructor(inner.MakeArrayType().TypeHandle);
+            }
+            catch (Exception e) when (e is ArgumentException or TypeInitializationException or NotSupportedException) { } // constraints the nested type adds
+        }
     }
 
     // A collection's methods that answer for an interface are not compiled by asking for them: they are compiled
