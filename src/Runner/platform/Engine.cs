@@ -844,8 +844,11 @@ public sealed class Engine
         }
         sweptPooled.Clear();
         Scheduler.DropDestroyedOwners();
-        delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
+        delayedDestroys.RemoveAll(DueForGone);
     }
+
+    // Made with the engine: a lambda's delegate is made the first time it is used, here the first pooled tree's return.
+    static readonly Predicate<(GameObject Target, double Due)> DueForGone = static d => d.Target.IsDestroyed;
 
     void MergeNewSteppers()
     {

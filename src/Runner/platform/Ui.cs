@@ -341,7 +341,8 @@ public readonly record struct UiDraw(GameObject Owner, Rect Rect, float Scale);
 public sealed class UiSystem
 {
     readonly Engine engine;
-    readonly List<UiDraw> draws = new();
+    // Room for the busiest screen's widgets, so a panel or hint first shown mid-run grows nothing.
+    readonly List<UiDraw> draws = new(512);
     UiButton? pressed;
 
     // Draws below this index belong to canvases under a shown modal one: they take no input.
@@ -510,7 +511,7 @@ public sealed class UiSystem
 
     // ---- keyboard and gamepad focus ------------------------------------------------------------
 
-    readonly List<UiButton> scopeButtons = new();
+    readonly List<UiButton> scopeButtons = new(64);
 
     /// <summary>The buttons of the topmost shown focus scope, in the order they were made (laid out afresh).</summary>
     public IReadOnlyList<UiButton> FocusableButtons()
@@ -572,8 +573,11 @@ public sealed class UiSystem
         }
         int move = 0;
         bool press = false;
-        foreach (var k in input.PressedInOrder)
+        // By index: walking these lists through their interface makes an enumerator (or, empty, its first one).
+        var keys = input.PressedInOrder;
+        for (int i = 0; i < keys.Count; i++)
         {
+            var k = keys[i];
             if (k == Key.Tab) move = input.ShiftHeld ? -1 : 1;
             else if (k is Key.Down or Key.Up or Key.Left or Key.Right)
             {
@@ -588,8 +592,10 @@ public sealed class UiSystem
             }
             else if (k == Key.Enter && FocusVisible) press = true;
         }
-        foreach (var p in input.PadPressedInOrder)
+        var pads = input.PadPressedInOrder;
+        for (int i = 0; i < pads.Count; i++)
         {
+            var p = pads[i];
             if (p is PadButton.DpadDown or PadButton.DpadRight or PadButton.StickDown or PadButton.StickRight) move = 1;
             else if (p is PadButton.DpadUp or PadButton.DpadLeft or PadButton.StickUp or PadButton.StickLeft) move = -1;
             // A presses what the ring is on; a lone button (the save-me offer) needs no walking to first.
