@@ -195,6 +195,20 @@ public sealed class UiText : Component
     }
 
     /// <summary>
+    /// Shows the text held in a span, copied into the text's own room (grown to the longest shown), as setting
+    /// <see cref="text"/> to it would, without making a string: a line put together from parts (the keys a player
+    /// bound) then makes no garbage each time it is shown.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (digits == null || digits.Length < chars.Length) digits = new char[Math.Max(chars.Length, 2 * (digits?.Length ?? 0))];
+        chars.CopyTo(digits);
+        digitCount = chars.Length;
+        value = null;
+        Changed();
+    }
+
+    /// <summary>
     /// Makes the room <see cref="SetNumber"/> writes into for any number with this prefix and suffix, leaving the
     /// text as it is: a text first set in a frame that should make nothing can have its room made before.
     /// </summary>
@@ -203,14 +217,20 @@ public sealed class UiText : Component
         ArgumentOutOfRangeException.ThrowIfLessThan(minDigits, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(minDigits, 99);
         // The prefix, the sign, the digits of any int (ten at most, or more zeros in front) and the suffix.
-        int room = prefix.Length + 1 + Math.Max(10, minDigits) + suffix.Length;
-        if (digits == null || digits.Length < room)
-        {
-            var made = new char[room];
-            // Digits shown now stay shown.
-            if (value == null) digits.AsSpan(0, digitCount).CopyTo(made);
-            digits = made;
-        }
+        MakeRoom(prefix.Length + 1 + Math.Max(10, minDigits) + suffix.Length);
+    }
+
+    /// <summary>
+    /// Makes room for <see cref="SetChars"/> (or <see cref="SetNumber"/>) to write a text of this length into, leaving
+    /// the text as it is.
+    /// </summary>
+    public void MakeRoom(int length)
+    {
+        if (digits != null && digits.Length >= length) return;
+        var made = new char[length];
+        // Letters shown from the room now stay shown.
+        if (value == null) digits.AsSpan(0, digitCount).CopyTo(made);
+        digits = made;
     }
 
     /// <summary>Height of the letters in reference pixels.</summary>
