@@ -317,14 +317,15 @@ public sealed class DesktopHost : IDisposable
         if (frame >= 2 && world!.HasLaterWarmUp) world.WarmUpLater(engine);
         Raylib.BeginDrawing();
         var view = WorldRenderer.ViewOf(engine);
-        Raylib.ClearBackground(view != null ? UiPainter.ToRaylib(view.Value.Background with { A = 1f }) : Raylib_cs.Color.Black);
+        var background = view != null ? UiPainter.ToRaylib(view.Value.Background with { A = 1f }) : Raylib_cs.Color.Black;
         var sky = view is { } v ? SkyBand.Of(v, w, h) : null;
         // Painted first, the sky is mostly painted over by the street; the world draws it after its solid part where it can.
         bool skyWithWorld = world!.DrawsSky;
-        if (skyWithWorld) world.Sky!.ClearMarks();
-        else sky?.Paint();
+        if (skyWithWorld) world.Sky!.Clear(background);
+        else Raylib.ClearBackground(background);
+        if (!world.PaintsSky) sky?.Paint();
         phases?.Mark(WindowPhase.Sky);
-        world.Draw(engine, w, h, skyWithWorld ? sky : null);
+        world.Draw(engine, w, h, world.PaintsSky ? sky : null);
         ui!.Paint(engine, w, h);
         DrawNotice(w, h);
         if (options.SkyGaps && view != null) CountSkyGaps(frame, view.Value.Background);

@@ -212,11 +212,8 @@ public sealed class RenderBatcher
                     (batch.BendOffset, batch.BendDistance) = ViewVolume.BendOf(material);
                     batch.BendFrame = frame;
                 }
-                var (centre, radius) = MeshBounds.Of(r.mesh);
-                float scale = MathF.Sqrt(MathF.Max(
-                    MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
-                    m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
-                if (!vv.MayShow(Vector3.Transform(centre, m), radius * scale, batch.BendOffset, batch.BendDistance, out float pixels))
+                var (centre, radius) = MeshBounds.Placed(r.mesh, m);
+                if (!vv.MayShow(centre, radius, batch.BendOffset, batch.BendDistance, out float pixels))
                 {
                     batch.LastUsed = frame;
                     CulledCount++;

@@ -34,7 +34,7 @@ public readonly record struct SkyBand(int Width, int Horizon, Color Top, Color B
 public sealed unsafe class SkyPass : IDisposable
 {
     const uint StencilTest = 0x0B90, Always = 0x0207, Equal = 0x0202, Keep = 0x1E00, Replace = 0x1E01;
-    const uint StencilBufferBit = 0x0400;
+    const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x0100, StencilBufferBit = 0x0400;
     const uint DrawFramebuffer = 0x8CA9, StencilAttachment = 0x1802, StencilSize = 0x8217, AttachmentKind = 0x8CD0;
     const int Mark = 1;
 
@@ -87,8 +87,15 @@ public sealed unsafe class SkyPass : IDisposable
         return new SkyPass(enable, disable, clear, func, op) { shader = shader };
     }
 
-    /// <summary>Clears the marks (with the picture, before anything is drawn).</summary>
-    public void ClearMarks() => clear(StencilBufferBit);
+    /// <summary>
+    /// Clears the picture to the colour, its depth and the marks in one call (before anything is drawn), as the
+    /// library's own clear does for the colour and depth alone.
+    /// </summary>
+    public void Clear(Color background)
+    {
+        Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+        clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
+    }
 
     /// <summary>From here on, every pixel drawn is marked.</summary>
     public void BeginMarking()

@@ -12,7 +12,7 @@ public sealed class UiPaintCounts
 {
     long frames, widgets, texts, outlined, glyphQuads, shapes, pictures, switches;
     double pixels;
-    uint lastTexture;
+    int lastTexture;
 
     public long Frames => frames;
 
@@ -24,8 +24,11 @@ public sealed class UiPaintCounts
 
     public double GlyphQuadsPerFrame => frames == 0 ? 0 : glyphQuads / (double)frames;
 
-    /// <summary>Something is drawn with this texture next; a different one than the last starts a new draw call.</summary>
-    public void Uses(uint texture)
+    /// <summary>
+    /// Something is drawn with this texture (or as lines) next, in the order the draws go to the library; a different
+    /// one than the last starts a new draw call.
+    /// </summary>
+    public void Uses(int texture)
     {
         if (texture == lastTexture) return;
         switches++;
@@ -37,7 +40,6 @@ public sealed class UiPaintCounts
     /// <summary>A plain or rounded box of this size, drawn with the library's shapes texture.</summary>
     public void Shape(float width, float height)
     {
-        Uses(Raylib.GetShapesTexture().Id);
         shapes++;
         pixels += Math.Max(0f, width) * Math.Max(0f, height);
     }
@@ -45,14 +47,12 @@ public sealed class UiPaintCounts
     /// <summary>A rounded outline of this thickness around a box of this size.</summary>
     public void Ring(float width, float height, float thickness)
     {
-        Uses(Raylib.GetShapesTexture().Id);
         shapes++;
         pixels += 2 * (Math.Max(0f, width) + Math.Max(0f, height)) * thickness;
     }
 
-    public void Picture(uint texture, float width, float height)
+    public void Picture(float width, float height)
     {
-        Uses(texture);
         pictures++;
         pixels += Math.Max(0f, width) * Math.Max(0f, height);
     }
@@ -60,7 +60,6 @@ public sealed class UiPaintCounts
     /// <summary>A text drawn <paramref name="layers"/> times over (nine with its outline), each letter as one quad of its glyph's size.</summary>
     public void Text(Font font, ReadOnlySpan<char> s, int layers)
     {
-        Uses(font.Texture.Id);
         texts++;
         if (layers > 1) outlined++;
         unsafe
@@ -76,9 +75,8 @@ public sealed class UiPaintCounts
     }
 
     /// <summary>An outlined text drawn from its one picture of all layers.</summary>
-    public void Layer(uint texture, float width, float height)
+    public void Layer(float width, float height)
     {
-        Uses(texture);
         texts++;
         outlined++;
         pictures++;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Runner.Platform;
 
 namespace Runner.Desktop;
@@ -16,6 +17,8 @@ public readonly struct ViewVolume
     readonly float near, far;
     // Unit normals of the side planes, each (cos, -sin) against the half angle; the planes pass through the eye.
     readonly float sideX, sideZx, sideY, sideZy;
+    // Tangent of half the vertical field of view: a view-space height over depth of this is the picture's top edge.
+    readonly float tanY;
     // Pixels a unit length covers at a depth of one unit (zero when the picture's size is not known).
     readonly float focalPixels;
 
@@ -28,7 +31,8 @@ public readonly struct ViewVolume
         // The same guards as the projection: what it draws is what this keeps.
         float fov = Math.Clamp(float.IsFinite(fieldOfView) ? fieldOfView : 60f, 1f, 179f) * MathF.PI / 180f;
         if (!(aspect > 0) || !float.IsFinite(aspect)) aspect = 1f;
-        float tanY = MathF.Tan(fov / 2f), tanX = tanY * aspect;
+        tanY = MathF.Tan(fov / 2f);
+        float tanX = tanY * aspect;
         float lx = MathF.Sqrt(1f + tanX * tanX), ly = MathF.Sqrt(1f + tanY * tanY);
         sideX = 1f / lx; sideZx = tanX / lx;
         sideY = 1f / ly; sideZy = tanY / ly;
@@ -47,8 +51,38 @@ public readonly struct ViewVolume
     /// </summary>
     public bool MayShow(Vector3 centre, float radius, Vector2 bend, float bendDistance, out float pixels)
     {
-        var c = Vector3.Transform(centre, view);
+        var c = Bent(centre, ref radius, bend, bendDistance);
         pixels = float.PositiveInfinity;
+        if (c.Z + radius < near || c.Z - radius > far) return false;
+        // Distance outside each side plane (positive outside): |x| cos - z sin.
+        if (MathF.Abs(c.X) * sideX - c.Z * sideZx > radius) return false;
+        if (MathF.Abs(c.Y) * sideY - c.Z * sideZy > radius) return false;
+        if (focalPixels > 0f && c.Z - radius > near) pixels = radius * focalPixels / (c.Z - radius);
+        return true;
+    }
+
+    /// <summary>
+    /// The highest a sphere may reach on the picture under the given bend, as a device height (1 on the top edge, -1 on
+    /// the bottom one, more above the top); infinite when its depth reaches the near plane, where it may reach anywhere.
+    /// </summary>
+    public float Top(Vector3 centre, float radius, Vector2 bend, float bendDistance)
+    {
+        var c = Bent(centre, ref radius, bend, bendDistance);
+        float nearest = c.Z - radius;
+        if (nearest <= near) return float.PositiveInfinity;
+        // Every point of the sphere is at most this high and between these depths: its height over its depth is
+        // largest at the least depth when the top is above the eye, at the most depth when even the top is below.
+        float top = c.Y + radius;
+        return (top >= 0f ? top / nearest : top / (c.Z + radius)) / tanY;
+    }
+
+    /// <summary>
+    /// A sphere's centre in view space moved by the bend at its depth, its radius grown by the most the bend differs
+    /// across its depth, so the moved sphere holds every bent point of what the first held.
+    /// </summary>
+    Vector3 Bent(Vector3 centre, ref float radius, Vector2 bend, float bendDistance)
+    {
+        var c = Vector3.Transform(centre, view);
         if (bendDistance > 0f && bend != Vector2.Zero)
         {
             float inv = 1f / (bendDistance * bendDistance);
@@ -58,12 +92,7 @@ public readonly struct ViewVolume
             // z² changes by at most 2|z|r + r² across the sphere's depth.
             radius += bend.Length() * (2f * MathF.Abs(c.Z) * radius + radius * radius) * inv;
         }
-        if (c.Z + radius < near || c.Z - radius > far) return false;
-        // Distance outside each side plane (positive outside): |x| cos - z sin.
-        if (MathF.Abs(c.X) * sideX - c.Z * sideZx > radius) return false;
-        if (MathF.Abs(c.Y) * sideY - c.Z * sideZy > radius) return false;
-        if (focalPixels > 0f && c.Z - radius > near) pixels = radius * focalPixels / (c.Z - radius);
-        return true;
+        return c;
     }
 
     /// <summary>The bend a material draws with (the world shader's offset and distance), none when it sets none.</summary>
@@ -81,6 +110,17 @@ public static class MeshBounds
     static readonly (Vector3 Centre, float Radius)[] spheres = Build();
 
     public static (Vector3 Centre, float Radius) Of(MeshShape shape) => spheres[(int)shape];
+
+    /// <summary>The sphere of the mesh placed by the matrix: its centre moved, its radius grown by the largest scale.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static (Vector3 Centre, float Radius) Placed(MeshShape shape, in Matrix4x4 m)
+    {
+        var (centre, radius) = spheres[(int)shape];
+        float scale = MathF.Sqrt(MathF.Max(
+            MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+            m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+        return (Vector3.Transform(centre, m), radius * scale);
+    }
 
     static (Vector3, float)[] Build()
     {

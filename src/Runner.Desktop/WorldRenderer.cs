@@ -116,15 +116,21 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// </summary>
     public SkyPass? Sky { get; set; }
 
-    /// <summary>Whether the sky goes in with the world's drawing (<see cref="Draw"/>'s band) instead of being painted before it.</summary>
+    /// <summary>Whether the sky goes in with the world's drawing into the window, after its solid part (see <see cref="SkyPass"/>).</summary>
     public bool DrawsSky => Sky != null && Scale >= 1f;
 
-    /// <summary>Gathers this frame's batches from the scene and draws them, with the sky's band when <see cref="DrawsSky"/>.</summary>
+    /// <summary>
+    /// Whether the window's sky band is left to <see cref="Draw"/> instead of being painted before it: drawn with the
+    /// world (<see cref="DrawsSky"/>), or under the world's picture drawn scaled, where that picture may let it show.
+    /// </summary>
+    public bool PaintsSky => DrawsSky || Scale < 1f;
+
+    /// <summary>Gathers this frame's batches from the scene and draws them, with the window's sky band when <see cref="PaintsSky"/>.</summary>
     public void Draw(Engine engine, int width, int height, SkyBand? sky = null)
     {
         if (Scale < 1f && ViewOf(engine) != null)
         {
-            DrawScaled(engine, width, height);
+            DrawScaled(engine, width, height, sky);
             return;
         }
         var view = Gather(engine, width, height);
@@ -139,8 +145,11 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     RenderTexture2D scaledTarget;
 
-    /// <summary>The world into a smaller picture of its own (cleared to the camera's background), then stretched over the window.</summary>
-    void DrawScaled(Engine engine, int width, int height)
+    /// <summary>
+    /// The world into a smaller picture of its own (cleared to the camera's background), then stretched over the window,
+    /// over the window's sky band where the picture may let that show.
+    /// </summary>
+    void DrawScaled(Engine engine, int width, int height, SkyBand? windowSky)
     {
         int sw = Math.Max(1, (int)MathF.Round(width * Scale)), sh = Math.Max(1, (int)MathF.Round(height * Scale));
         if (scaledTarget.Id == 0 || scaledTarget.Texture.Width != sw || scaledTarget.Texture.Height != sh)
@@ -158,10 +167,45 @@ public sealed unsafe class WorldRenderer : IDisposable
         SkyBand.Of(view, sw, sh)?.Paint();
         DrawBatches(Batcher, view, engine.Render, sw, sh, DrawTimes.Target.Scaled);
         Raylib.EndTextureMode();
+        // The picture is opaque wherever only opaque things were drawn into it, and there it hides the window's band
+        // whatever that was; only where something let what was under it show does the band show through in turn.
+        if (windowSky is { } band && MayShowThroughAbove(Batcher, view, sw, sh, band.Horizon * (sh / (float)height) + FilterRows))
+            band.Paint();
         // A render target's rows run bottom-up: read it flipped.
         Raylib.DrawTexturePro(scaledTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Phases?.Mark(WindowPhase.World);
+    }
+
+    // Rows of the scaled picture beyond the window band's last one that its stretching may still read from: the
+    // filter reads the next row down, and a row or so more covers the rounding of where each window row samples.
+    const float FilterRows = 3f;
+
+    /// <summary>
+    /// Whether the batches may leave the picture less than opaque anywhere above the given row (in the picture's
+    /// pixels from its top): only those that may let what is under them show can, and only as high up the picture as
+    /// the bent bounding spheres of their objects reach.
+    /// </summary>
+    internal static bool MayShowThroughAbove(RenderBatcher batcher, in View v, int width, int height, float row)
+    {
+        var batches = batcher.Batches;
+        ViewVolume? volume = null;
+        // A device height at or above this reaches the row.
+        float reaching = 1f - 2f * row / Math.Max(1, height);
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            var m = b.Material;
+            if (!MayLetShow(m)) continue;
+            volume ??= ViewVolume.Of(v, batcher.Origin, width / (float)Math.Max(1, height));
+            var (bend, distance) = ViewVolume.BendOf(m);
+            for (int k = 0; k < b.Count; k++)
+            {
+                var (centre, radius) = MeshBounds.Placed(b.Mesh, b.Instance(k));
+                if (volume.Value.Top(centre, radius, bend, distance) >= reaching) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Gathers this frame's batches as seen from the main camera (null when there is none).</summary>
@@ -373,12 +417,12 @@ public sealed unsafe class WorldRenderer : IDisposable
     internal static int SkySlot(IReadOnlyList<RenderBatcher.Batch> batches)
     {
         for (int i = 0; i < batches.Count; i++)
-        {
-            var m = batches[i].Material;
-            if (m.color.A < 1f || m.mainTexture != null) return i;
-        }
+            if (MayLetShow(batches[i].Material)) return i;
         return batches.Count;
     }
+
+    /// <summary>Whether a material's pixels may let what is under them show: see-through, or with a picture, whose texels may be.</summary>
+    static bool MayLetShow(Runner.Platform.Material m) => m.color.A < 1f || m.mainTexture != null;
 
     /// <summary>The sky between two batches of the world: the world's own state is put away for the 2D batch and taken up again.</summary>
     void PaintSky(in SkyBand band, bool marking)

@@ -118,16 +118,18 @@ internal static class CodeWarmUp
         if (t.IsArray)
         {
             var element = t.GetElementType()!;
-            // An array of the game's values walked as a sequence of them.
-            if (element.IsValueType && !element.IsPointer && !element.IsByRefLike && !element.ContainsGenericParameters && seen.Add(t))
-                try { typeof(CodeWarmUp).GetMethod(nameof(UseArray), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(element).Invoke(null, null); }
-                catch (Exception e) when (e is TargetInvocationException or ArgumentException or NotSupportedException) { }
+            if (t.IsSZArray) WalkedAsSequence(element, seen);
             Consider(element, game, seen);
             return;
         }
         if (!t.IsConstructedGenericType || t.ContainsGenericParameters || !seen.Add(t)) return;
         var args = t.GenericTypeArguments;
-        foreach (var a in args) Consider(a, game, seen);
+        foreach (var a in args)
+        {
+            Consider(a, game, seen);
+            // The game's own values kept in a collection are handed out as arrays too (a list's copy, a default set).
+            if (a.Assembly == game) WalkedAsSequence(a, seen);
+        }
         // The game's own generic types are compiled with the game; so are the framework's over reference types only.
         if (t.Assembly == game || !args.Any(a => a.IsValueType)) return;
         CompileAll(t);
@@ -163,9 +165,19 @@ internal static class CodeWarmUp
         catch (Exception e) when (e is TargetInvocationException or ArgumentException or NotSupportedException or MissingMethodException) { }
     }
 
+    // An array of the game's values walked as a sequence of them.
+    static void WalkedAsSequence(Type element, HashSet<Type> seen)
+    {
+        if (!element.IsValueType || element.IsPointer || element.IsByRefLike || element.ContainsGenericParameters || !seen.Add(element.MakeArrayType())) return;
+        try { typeof(CodeWarmUp).GetMethod(nameof(UseArray), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(element).Invoke(null, null); }
+        catch (Exception e) when (e is TargetInvocationException or ArgumentException or NotSupportedException) { }
+    }
+
     static void UseArray<T>()
     {
         foreach (var _ in (IEnumerable<T>)new T[1]) { }
+        // An empty array hands out one enumerator shared by all, made the first time it is asked for.
+        foreach (var _ in (IEnumerable<T>)Array.Empty<T>()) { }
     }
 
     static void UseCollection<T>(ICollection<T> c)

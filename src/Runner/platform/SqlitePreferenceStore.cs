@@ -492,12 +492,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         Execute(connection, "CREATE TABLE IF NOT EXISTS entries(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, text TEXT, int INTEGER)");
         Load(connection);
         // A write-ahead log keeps the last complete transaction whatever moment the process dies at, without a sync
-        // on every frame's commit.
-        Execute(connection, "PRAGMA journal_mode=WAL");
+        // on every frame's commit. The log, the version and our id are kept in the file itself: each is written only
+        // where the file lacks it (a new file, one from before the id), so opening a store that has them writes nothing.
+        if (!string.Equals(Query(connection, "PRAGMA journal_mode") as string, "wal", StringComparison.OrdinalIgnoreCase))
+            Execute(connection, "PRAGMA journal_mode=WAL");
         Execute(connection, "PRAGMA synchronous=NORMAL");
-        // Also proves early that the file can be written.
-        Execute(connection, $"PRAGMA user_version={SchemaVersion}");
-        Execute(connection, $"PRAGMA application_id={ApplicationId}");
+        if (Query(connection, "PRAGMA user_version") is not long version || version != SchemaVersion)
+            Execute(connection, $"PRAGMA user_version={SchemaVersion}");
+        if (Query(connection, "PRAGMA application_id") is not long id || id != ApplicationId)
+            Execute(connection, $"PRAGMA application_id={ApplicationId}");
 
         var db = connection.Handle!;
         begin = Prepare(db, "BEGIN IMMEDIATE");
@@ -640,6 +643,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (utf8.Length < most) utf8 = new byte[Math.Max(most, utf8.Length * 2)];
         int n = Encoding.UTF8.GetBytes(text, utf8);
         Check(db, raw.sqlite3_bind_text(stmt, index, utf8.AsSpan(0, n)));
+    }
+
+    static object? Query(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
     }
 
     static void Execute(SqliteConnection c, string sql)
