@@ -33,16 +33,16 @@ public sealed class Engine
     internal const int ObjectRoom = 4096, BehaviourRoom = 128;
 
     readonly List<GameObject> objects = new(ObjectRoom);
-    readonly List<Behaviour> behaviours = new(BehaviourRoom);
-    readonly List<Behaviour> pendingCreate = new(BehaviourRoom);
-    readonly List<Behaviour> pendingStart = new(BehaviourRoom);
-    readonly List<Behaviour> fixedSteppers = new();
-    readonly List<Behaviour> frameSteppers = new(BehaviourRoom);
-    readonly List<Behaviour> lateSteppers = new();
-    readonly List<Behaviour> newSteppers = new(BehaviourRoom);
+    readonly SlotList<Behaviour> behaviours = new(BehaviourRoom);
+    readonly SlotList<Behaviour> pendingCreate = new(BehaviourRoom);
+    readonly SlotList<Behaviour> pendingStart = new(BehaviourRoom);
+    readonly SlotList<Behaviour> fixedSteppers = new();
+    readonly SlotList<Behaviour> frameSteppers = new(BehaviourRoom);
+    readonly SlotList<Behaviour> lateSteppers = new();
+    readonly SlotList<Behaviour> newSteppers = new(BehaviourRoom);
     // Room for the timed removals of a run (the effects' own), so the first ones do not grow it mid-run.
     readonly List<(GameObject Target, double Due)> delayedDestroys = new(64);
-    readonly List<Component> attached = new(ObjectRoom);
+    readonly SlotList<Component> attached = new(ObjectRoom);
     long sequence;
     float accumulator;
     bool anyDestroyed;
@@ -853,8 +853,9 @@ public sealed class Engine
     void MergeNewSteppers()
     {
         if (newSteppers.Count == 0) return;
-        foreach (var b in newSteppers)
+        for (int i = 0; i < newSteppers.Count; i++)
         {
+            var b = newSteppers[i];
             if (b.gameObject.IsDestroyed) continue;
             if ((b.steps & StepMask.Fixed) != 0) InsertOrdered(fixedSteppers, b);
             if ((b.steps & StepMask.Frame) != 0) InsertOrdered(frameSteppers, b);
@@ -869,7 +870,7 @@ public sealed class Engine
         return c != 0 ? c : a.sequence.CompareTo(b.sequence);
     }
 
-    static void InsertOrdered(List<Behaviour> list, Behaviour b)
+    static void InsertOrdered(SlotList<Behaviour> list, Behaviour b)
     {
         int lo = 0, hi = list.Count;
         while (lo < hi)
@@ -880,7 +881,9 @@ public sealed class Engine
         list.Insert(lo, b);
     }
 
-    static void SortByStepOrder(List<Behaviour> list) => list.Sort(CompareOrder);
+    static void SortByStepOrder(SlotList<Behaviour> list) => list.Sort(ByStepOrder);
+
+    static readonly Comparison<Behaviour> ByStepOrder = CompareOrder;
 
     // ---- trigger contacts --------------------------------------------------------------------
 
@@ -920,8 +923,8 @@ public sealed class Engine
     /// <summary>Every live component of a kind, switched on or off.</summary>
     public void ComponentsOf<T>(List<T> into) where T : class
     {
-        foreach (var c in attached)
-            if (c is T t && !c.gameObject.IsDestroyed) into.Add(t);
+        for (int i = 0; i < attached.Count; i++)
+            if (attached[i] is T t && !attached[i].gameObject.IsDestroyed) into.Add(t);
     }
 
     // ---- routines and delayed calls (kept by the scheduler) -----------------------------------
