@@ -286,15 +286,6 @@ public sealed unsafe class UiPainter : IDisposable
     // about a tenth of the frame's processor time. Smaller shapes stay in the library's batch, which each change of
     // shader ends with a draw of its own.
     const float PlainShapeArea = 65536f;
-    const string PlainColourFragment = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
-        }
-        """;
     Shader plainShapes;
     bool plainShapesTried;
 
@@ -304,7 +295,7 @@ public sealed unsafe class UiPainter : IDisposable
     {
         if (plainShapesTried) return;
         plainShapesTried = true;
-        var shader = Raylib.LoadShaderFromMemory(null, PlainColourFragment);
+        var shader = Raylib.LoadShaderFromMemory(null, SkyPass.PlainColourFragment);
         if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) plainShapes = shader;
     }
 
