@@ -11,8 +11,8 @@ namespace Runner.Desktop;
 public sealed class UiPaintCounts
 {
     long frames, widgets, texts, outlined, glyphQuads, shapes, pictures, switches;
-    double pixels;
-    uint lastTexture;
+    double pixels, plainPixels;
+    int lastTexture;
 
     public long Frames => frames;
 
@@ -24,8 +24,14 @@ public sealed class UiPaintCounts
 
     public double GlyphQuadsPerFrame => frames == 0 ? 0 : glyphQuads / (double)frames;
 
-    /// <summary>Something is drawn with this texture next; a different one than the last starts a new draw call.</summary>
-    public void Uses(uint texture)
+    /// <summary>Area of the boxes drawn under the plain-colour shader per frame, in pixels.</summary>
+    public double PlainPixelsPerFrame => frames == 0 ? 0 : plainPixels / frames;
+
+    /// <summary>
+    /// Something is drawn with this texture (or as lines) next, in the order the draws go to the library; a different
+    /// one than the last starts a new draw call.
+    /// </summary>
+    public void Uses(int texture)
     {
         if (texture == lastTexture) return;
         switches++;
@@ -37,7 +43,6 @@ public sealed class UiPaintCounts
     /// <summary>A plain or rounded box of this size, drawn with the library's shapes texture.</summary>
     public void Shape(float width, float height)
     {
-        Uses(Raylib.GetShapesTexture().Id);
         shapes++;
         pixels += Math.Max(0f, width) * Math.Max(0f, height);
     }
@@ -45,14 +50,15 @@ public sealed class UiPaintCounts
     /// <summary>A rounded outline of this thickness around a box of this size.</summary>
     public void Ring(float width, float height, float thickness)
     {
-        Uses(Raylib.GetShapesTexture().Id);
         shapes++;
         pixels += 2 * (Math.Max(0f, width) + Math.Max(0f, height)) * thickness;
     }
 
-    public void Picture(uint texture, float width, float height)
+    /// <summary>A box of this size is drawn now, with the plain-colour shader in use.</summary>
+    public void Plain(float width, float height) => plainPixels += Math.Max(0f, width) * Math.Max(0f, height);
+
+    public void Picture(float width, float height)
     {
-        Uses(texture);
         pictures++;
         pixels += Math.Max(0f, width) * Math.Max(0f, height);
     }
@@ -60,7 +66,6 @@ public sealed class UiPaintCounts
     /// <summary>A text drawn <paramref name="layers"/> times over (nine with its outline), each letter as one quad of its glyph's size.</summary>
     public void Text(Font font, ReadOnlySpan<char> s, int layers)
     {
-        Uses(font.Texture.Id);
         texts++;
         if (layers > 1) outlined++;
         unsafe
@@ -76,9 +81,8 @@ public sealed class UiPaintCounts
     }
 
     /// <summary>An outlined text drawn from its one picture of all layers.</summary>
-    public void Layer(uint texture, float width, float height)
+    public void Layer(float width, float height)
     {
-        Uses(texture);
         texts++;
         outlined++;
         pictures++;
@@ -97,7 +101,7 @@ public sealed class UiPaintCounts
         if (frames == 0) return "interface painting: nothing drawn";
         double f = frames;
         return string.Format(CultureInfo.InvariantCulture,
-            "interface painting per frame: {0:0} widgets, {1:0} texts ({2:0} outlined), {3:0} glyph quads, {4:0} boxes, {5:0} pictures, {6:0} texture switches, {7:0} pixels filled",
-            widgets / f, texts / f, outlined / f, glyphQuads / f, shapes / f, pictures / f, switches / f, pixels / f);
+            "interface painting per frame: {0:0} widgets, {1:0} texts ({2:0} outlined), {3:0} glyph quads, {4:0} boxes, {5:0} pictures, {6:0} texture switches, {7:0} pixels filled ({8:0} of them plain)",
+            widgets / f, texts / f, outlined / f, glyphQuads / f, shapes / f, pictures / f, switches / f, pixels / f, plainPixels / f);
     }
 }

@@ -31,6 +31,14 @@ public sealed unsafe class UiPainter : IDisposable
         public int LayerX, LayerY;
         public Texture2D LayerTexture;
         public KeptPicture? Kept;
+
+        // Where its picture is in the atlas, when it is there and not in a texture of its own.
+        public bool InAtlas;
+        public SlotRect Slot;
+
+        public bool HasPicture => InAtlas || LayerTexture.Id != 0;
+        public int PictureWidth => InAtlas ? Slot.Width : LayerTexture.Width;
+        public int PictureHeight => InAtlas ? Slot.Height : LayerTexture.Height;
     }
 
     readonly TextureCache textures;
@@ -60,6 +68,7 @@ public sealed unsafe class UiPainter : IDisposable
         warmUpImages.Clear();
 
         foreach (var px in FontSizes(engine, width, height)) fonts.Get(px);
+        AtlasReady();
     }
 
     /// <summary>
@@ -108,6 +117,7 @@ public sealed unsafe class UiPainter : IDisposable
     {
         var draws = engine.Ui.Draws;
         if (draws.Count == 0) return;
+        AtlasReady();
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < draws.Count; i++)
         {
@@ -127,6 +137,7 @@ public sealed unsafe class UiPainter : IDisposable
         // The focused button's cap sits over the ring, which would otherwise cross it.
         if (focusedBadge is { } fb) DrawKeyBadge(fb.Rect, fb.Key, width, height);
         focusedBadge = null;
+        DrawInOrder();
         if (frames == 1) DrawUnshownPictureKinds();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -186,10 +197,10 @@ public sealed unsafe class UiPainter : IDisposable
             var measured = Raylib.MeasureTextEx(font, sp, size, spacing);
             var badge = KeyBadge.Place(win, measured.X, measured.Y, screenW, screenH);
             var dest = new Rectangle(badge.X, badge.Y, badge.Width, badge.Height);
-            Raylib.DrawRectangleRounded(dest, 0.45f, RoundSegments, ToRaylib(BadgeFill));
-            Raylib.DrawRectangleRoundedLinesEx(dest, 0.45f, RoundSegments, 1f, ToRaylib(BadgeText with { A = 0.5f }));
+            Put(new UiDraw2D { Kind = DrawKind.RoundedBox, Dest = dest, Roundness = 0.45f, Tint = ToRaylib(BadgeFill) });
+            Put(new UiDraw2D { Kind = DrawKind.RoundedLines, Dest = dest, Roundness = 0.45f, Thick = 1f, Tint = ToRaylib(BadgeText with { A = 0.5f }) });
             var at = new Vector2(MathF.Round(badge.X + (badge.Width - measured.X) / 2f), MathF.Round(badge.Y + (badge.Height - measured.Y) / 2f));
-            Raylib.DrawTextEx(font, sp, at, size, spacing, ToRaylib(BadgeText));
+            PutText(font, bytes, at, size, spacing, measured, ToRaylib(BadgeText));
             if (Counts is { } c)
             {
                 c.Shape(dest.Width, dest.Height);
@@ -210,9 +221,9 @@ public sealed unsafe class UiPainter : IDisposable
         float pad = MathF.Max(3f, r.Height * 0.08f);
         var rec = new Rectangle(r.X - pad, screenH - r.YMax - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         float thick = MathF.Max(2f, r.Height * 0.07f);
-        Raylib.DrawRectangleRoundedLinesEx(rec, 0.45f, RoundSegments, thick, RingColor);
+        Put(new UiDraw2D { Kind = DrawKind.RoundedLines, Dest = rec, Roundness = 0.45f, Thick = thick, Tint = RingColor });
         var inner = new Rectangle(rec.X + thick, rec.Y + thick, rec.Width - 2 * thick, rec.Height - 2 * thick);
-        Raylib.DrawRectangleRoundedLinesEx(inner, 0.45f, RoundSegments, MathF.Max(1f, thick * 0.4f), new RColor(40, 20, 10, 200));
+        Put(new UiDraw2D { Kind = DrawKind.RoundedLines, Dest = inner, Roundness = 0.45f, Thick = MathF.Max(1f, thick * 0.4f), Tint = new RColor(40, 20, 10, 200) });
         Counts?.Ring(rec.Width, rec.Height, thick);
         Counts?.Ring(inner.Width, inner.Height, MathF.Max(1f, thick * 0.4f));
     }
@@ -247,24 +258,22 @@ public sealed unsafe class UiPainter : IDisposable
         if (tex is { } t)
         {
             var src = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
-            Raylib.DrawTexturePro(t, src, dest, Vector2.Zero, 0f, tint);
+            Put(new UiDraw2D { Kind = DrawKind.Picture, Texture = t, Src = src, Dest = dest, Tint = tint });
             pictureKinds.Shown(t.Width, t.Height);
-            Counts?.Picture(t.Id, dest.Width, dest.Height);
+            Counts?.Picture(dest.Width, dest.Height);
             return;
         }
         bool plain = plainShapes.Id != 0 && dest.Width * dest.Height >= PlainShapeArea;
-        if (plain) Raylib.BeginShaderMode(plainShapes);
         if (image.cornerRadius > 0f)
         {
             float shortSide = MathF.Min(dest.Width, dest.Height);
             float roundness = shortSide > 0 ? MathF.Min(1f, 2f * image.cornerRadius * scale / shortSide) : 0f;
-            Raylib.DrawRectangleRounded(dest, roundness, RoundSegments, tint);
+            Put(new UiDraw2D { Kind = DrawKind.RoundedBox, Dest = dest, Roundness = roundness, Tint = tint, Plain = plain });
         }
         else
         {
-            Raylib.DrawRectangleRec(dest, tint);
+            Put(new UiDraw2D { Kind = DrawKind.Box, Dest = dest, Tint = tint, Plain = plain });
         }
-        if (plain) Raylib.EndShaderMode();
         Counts?.Shape(dest.Width, dest.Height);
     }
 
@@ -324,21 +333,11 @@ public sealed unsafe class UiPainter : IDisposable
     {
         int n = UiGeometry.RadialFill(rect, amount, reversed, fan);
         if (n < 3) return;
-        // Quads with a doubled corner, as raylib's own fans: a change of primitive would drop the texture.
-        Rlgl.CheckRenderBatchLimit((n - 2) * 4);
-        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(RlQuads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        for (int i = 1; i < n - 1; i++)
-        {
-            Vertex(rect, fan[0], screenH);
-            Vertex(rect, fan[i], screenH);
-            Vertex(rect, fan[i + 1], screenH);
-            Vertex(rect, fan[i + 1], screenH);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Counts?.Picture(tex?.Id ?? Rlgl.GetTextureIdDefault(), rect.Width * Maths.Clamp01(amount), rect.Height);
+        int from = fans.Count;
+        for (int i = 0; i < n; i++) fans.Add(fan[i]);
+        var w = UiGeometry.ToWindow(rect, screenH);
+        Put(new UiDraw2D { Kind = DrawKind.Fan, Texture = tex ?? default, Tint = tint, Area = rect, Dest = new Rectangle(w.X, w.Y, w.Width, w.Height), FanFrom = from, FanCount = n, ScreenH = screenH });
+        Counts?.Picture(rect.Width * Maths.Clamp01(amount), rect.Height);
     }
 
     static void Vertex(in Rect rect, Vector2 p, int screenH)
@@ -354,13 +353,13 @@ public sealed unsafe class UiPainter : IDisposable
         float roundness = 1f;
         if (bar.trackColor.A > 0f)
         {
-            Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, track.Width, track.Height), roundness, RoundSegments, ToRaylib(bar.trackColor));
+            Put(new UiDraw2D { Kind = DrawKind.RoundedBox, Dest = new Rectangle(track.X, track.Y, track.Width, track.Height), Roundness = roundness, Tint = ToRaylib(bar.trackColor) });
             Counts?.Shape(track.Width, track.Height);
         }
         var handle = UiGeometry.ToWindow(UiGeometry.ScrollbarHandle(rect, bar.size, bar.value), screenH);
         if (handle.Width > 0f && handle.Height > 0f && bar.handleColor.A > 0f)
         {
-            Raylib.DrawRectangleRounded(new Rectangle(handle.X, handle.Y, handle.Width, handle.Height), roundness, RoundSegments, ToRaylib(bar.handleColor));
+            Put(new UiDraw2D { Kind = DrawKind.RoundedBox, Dest = new Rectangle(handle.X, handle.Y, handle.Width, handle.Height), Roundness = roundness, Tint = ToRaylib(bar.handleColor) });
             Counts?.Shape(handle.Width, handle.Height);
         }
     }
@@ -411,15 +410,15 @@ public sealed unsafe class UiPainter : IDisposable
                 var oc = ToRaylib(OutlineColor with { A = OutlineColor.A * text.color.A });
                 if (HasLayer(e, s, font, size, px, (int)o, oc, ToRaylib(text.color)))
                 {
-                    var t = e.LayerTexture;
-                    var at = new Rectangle(pos.X + e.LayerX, pos.Y + e.LayerY, t.Width, t.Height);
-                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), at, Vector2.Zero, 0f, RColor.White);
-                    Counts?.Layer(t.Id, t.Width, t.Height);
+                    var (t, src) = e.InAtlas ? (atlas, new Rectangle(e.Slot.X, e.Slot.Y, e.Slot.Width, e.Slot.Height)) : (e.LayerTexture, new Rectangle(0, 0, e.LayerTexture.Width, e.LayerTexture.Height));
+                    var at = new Rectangle(pos.X + e.LayerX, pos.Y + e.LayerY, src.Width, src.Height);
+                    Put(new UiDraw2D { Kind = DrawKind.Picture, Texture = t, Src = src, Dest = at, Tint = RColor.White });
+                    Counts?.Layer(src.Width, src.Height);
                     return;
                 }
-                foreach (var (dx, dy) in OutlineOffsets) Raylib.DrawTextEx(font, sp, pos + new Vector2(dx * o, dy * o), size, spacing, oc);
+                foreach (var (dx, dy) in OutlineOffsets) PutText(font, e.Bytes, pos + new Vector2(dx * o, dy * o), size, spacing, e.Size, oc);
             }
-            Raylib.DrawTextEx(font, sp, pos, size, spacing, ToRaylib(text.color));
+            PutText(font, e.Bytes, pos, size, spacing, e.Size, ToRaylib(text.color));
             Counts?.Text(font, s, text.outline ? 9 : 1);
         }
     }
@@ -461,7 +460,7 @@ public sealed unsafe class UiPainter : IDisposable
         // picture was made from is kept with the text, so a counter's next picture only makes its changed columns.
         var layer = composer;
         var kept = e.Kept ??= new KeptPicture();
-        if (e.LayerTexture.Id == 0) kept.Forget();
+        if (!e.HasPicture) kept.Forget();
         layer.Compose(stamps, passes[..n], kept);
         stamps.Clear();
         if (layer.Width == 0)
@@ -473,25 +472,212 @@ public sealed unsafe class UiPainter : IDisposable
         e.LayerY = layer.OriginY;
         fixed (byte* p = layer.Pixels)
         {
-            if (e.LayerTexture.Id != 0 && e.LayerTexture.Width == layer.Width && e.LayerTexture.Height == layer.Height)
+            if (e.HasPicture && e.PictureWidth == layer.Width && e.PictureHeight == layer.Height)
             {
-                if (layer.ChangedWidth > 0) Raylib.UpdateTextureRec(e.LayerTexture, new Rectangle(layer.ChangedX, 0, layer.ChangedWidth, layer.Height), p);
+                if (layer.ChangedWidth > 0)
+                {
+                    var (t, x, y) = e.InAtlas ? (atlas, e.Slot.X, e.Slot.Y) : (e.LayerTexture, 0, 0);
+                    Raylib.UpdateTextureRec(t, new Rectangle(x + layer.ChangedX, y, layer.ChangedWidth, layer.Height), p);
+                }
             }
             else
             {
-                // A picture of a new size is always made whole.
-                if (e.LayerTexture.Id != 0) Raylib.UnloadTexture(e.LayerTexture);
-                var image = new Image { Data = p, Width = layer.Width, Height = layer.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                e.LayerTexture = Raylib.LoadTextureFromImage(image);
-                Raylib.SetTextureFilter(e.LayerTexture, TextureFilter.Point);
-                Raylib.SetTextureWrap(e.LayerTexture, TextureWrap.Clamp);
+                // A picture of a new size is always made whole: into room of its size in the interface's atlas, or
+                // into a texture of its own when the atlas has none.
+                LetGoOfPicture(e);
+                if (AtlasReady() && packer.TryPlace(layer.Width, layer.Height, out int x, out int y))
+                {
+                    e.Slot = new SlotRect(x, y + AtlasShelvesFrom, layer.Width, layer.Height);
+                    e.InAtlas = true;
+                    Raylib.UpdateTextureRec(atlas, new Rectangle(e.Slot.X, e.Slot.Y, layer.Width, layer.Height), p);
+                }
+                else
+                {
+                    var image = new Image { Data = p, Width = layer.Width, Height = layer.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    e.LayerTexture = Raylib.LoadTextureFromImage(image);
+                    Raylib.SetTextureFilter(e.LayerTexture, TextureFilter.Point);
+                    Raylib.SetTextureWrap(e.LayerTexture, TextureWrap.Clamp);
+                }
             }
         }
-        e.LayerReady = e.LayerTexture.Id != 0;
+        e.LayerReady = e.HasPicture;
         return e.LayerReady;
     }
 
     readonly TextLayer composer = new();
+
+    /// <summary>Where a text's picture is in the atlas.</summary>
+    public readonly record struct SlotRect(int X, int Y, int Width, int Height);
+
+    void LetGoOfPicture(TextEntry e)
+    {
+        if (e.InAtlas) packer.GiveBack(e.Slot.X, e.Slot.Y - AtlasShelvesFrom, e.Slot.Width);
+        else if (e.LayerTexture.Id != 0) Raylib.UnloadTexture(e.LayerTexture);
+        e.InAtlas = false;
+        e.LayerTexture = default;
+    }
+
+    // The interface's atlas: the outlined texts' pictures, and a white block the boxes are drawn with, so that boxes and
+    // texts are drawn with one texture and the batch need not break between them. Sampled point by point, and every
+    // picture and box is drawn texel for pixel, so a picture shows from the atlas exactly as from a texture of its own.
+    // Its sides are not powers of two, as the texts' own pictures' are not: the software renderer makes its drawing
+    // code once for both.
+    const int AtlasWidth = 1000, AtlasHeight = 1000, AtlasShelvesFrom = 4;
+    Texture2D atlas;
+    bool atlasFailed;
+    readonly ShelfPacker packer = new(AtlasWidth, AtlasHeight - AtlasShelvesFrom);
+
+    bool AtlasReady()
+    {
+        if (atlas.Id != 0) return true;
+        if (atlasFailed) return false;
+        // Made outside the managed heap and let go at once: four megabytes of garbage would bring a full collection.
+        var p = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(AtlasWidth * AtlasHeight * 4);
+        try
+        {
+            for (int y = 0; y < 3; y++) new Span<byte>(p + y * AtlasWidth * 4, 3 * 4).Fill(255);
+            atlas = Raylib.LoadTextureFromImage(new Image { Data = p, Width = AtlasWidth, Height = AtlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(p);
+        }
+        if (atlas.Id == 0)
+        {
+            atlasFailed = true;
+            return false;
+        }
+        Raylib.SetTextureFilter(atlas, TextureFilter.Point);
+        Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
+        return true;
+    }
+
+    /// <summary>The white texel of the atlas the boxes are drawn with: in the middle of a white block, so no sample leaves it.</summary>
+    static readonly Rectangle AtlasWhite = new(1, 1, 1, 1);
+
+    enum DrawKind : byte { Picture, Box, RoundedBox, RoundedLines, Text, Fan }
+
+    /// <summary>One of the frame's draws, kept until the frame's draws are put in order.</summary>
+    struct UiDraw2D
+    {
+        public DrawKind Kind;
+        public Texture2D Texture;
+        public Rectangle Src, Dest;
+        public RColor Tint;
+        public float Roundness, Thick;
+        public Font Font;
+        public byte[]? Text;
+        public Vector2 At;
+        public float Size, Spacing;
+        public Rect Area;
+        public int FanFrom, FanCount, ScreenH;
+        // A box filled under the plain-colour shader (see PlainShapeArea), switched on around it when it is drawn.
+        public bool Plain;
+    }
+
+    UiDraw2D[] pending = new UiDraw2D[64];
+    int pendingCount;
+    readonly List<Vector2> fans = new();
+    readonly UiDrawOrder order = new();
+
+    // Lines are a draw call of their own whatever they are drawn with, and so are the boxes filled under the
+    // plain-colour shader, which the batch is drawn out for on each change of shader; keys are texture names otherwise.
+    const int LinesKey = -1, PlainKey = -2;
+
+    /// <summary>Keeps a draw for <see cref="DrawInOrder"/>, with the texture it is drawn with and every pixel it may touch.</summary>
+    void Put(in UiDraw2D d)
+    {
+        if (pendingCount == pending.Length) Array.Resize(ref pending, pendingCount * 2);
+        pending[pendingCount++] = d;
+        var r = d.Dest;
+        (int key, PixelBox box) = d.Kind switch
+        {
+            DrawKind.Picture => ((int)d.Texture.Id, PixelBox.Around(r.X, r.Y, r.Width, r.Height)),
+            DrawKind.Box or DrawKind.RoundedBox => (d.Plain ? PlainKey : (int)ShapesTexture().Id, PixelBox.Around(r.X, r.Y, r.Width, r.Height)),
+            // The outline is drawn outside the rectangle, as wide as it is thick; a thin one as lines.
+            DrawKind.RoundedLines => (d.Thick > 1f ? (int)ShapesTexture().Id : LinesKey, PixelBox.Around(r.X, r.Y, r.Width, r.Height, d.Thick + 1f)),
+            DrawKind.Fan => ((int)(d.Texture.Id != 0 ? d.Texture.Id : Rlgl.GetTextureIdDefault()), PixelBox.Around(r.X, r.Y, r.Width, r.Height)),
+            _ => ((int)d.Font.Texture.Id, TextBox(d)),
+        };
+        order.Add(key, box);
+    }
+
+    /// <summary>
+    /// Where a line of text's letters may reach: its measured box grown by its size every way (a letter's picture
+    /// may stand out of its advance and its line); anywhere for several lines.
+    /// </summary>
+    static PixelBox TextBox(in UiDraw2D d)
+    {
+        if (d.Text == null || Array.IndexOf(d.Text, (byte)'\n') >= 0) return PixelBox.All;
+        return PixelBox.Around(d.At.X, d.At.Y, d.Src.Width, d.Src.Height, d.Size);
+    }
+
+    void PutText(Font font, byte[] text, Vector2 at, float size, float spacing, Vector2 measured, RColor tint) =>
+        Put(new UiDraw2D { Kind = DrawKind.Text, Font = font, Text = text, At = at, Size = size, Spacing = spacing, Src = new Rectangle(0, 0, measured.X, measured.Y), Tint = tint });
+
+    Texture2D ShapesTexture() => atlas.Id != 0 ? atlas : Raylib.GetShapesTexture();
+
+    /// <summary>The frame's draws, run after run of one texture, as <see cref="UiDrawOrder"/> orders them.</summary>
+    void DrawInOrder()
+    {
+        var shapes = Raylib.GetShapesTexture();
+        var shapesRect = Raylib.GetShapesTextureRectangle();
+        if (atlas.Id != 0) Raylib.SetShapesTexture(atlas, AtlasWhite);
+        bool plain = false;
+        foreach (int i in order.Order())
+        {
+            ref var d = ref pending[i];
+            if (d.Plain != plain)
+            {
+                if (d.Plain) Raylib.BeginShaderMode(plainShapes);
+                else Raylib.EndShaderMode();
+                plain = d.Plain;
+            }
+            if (plain) Counts?.Plain(d.Dest.Width, d.Dest.Height);
+            switch (d.Kind)
+            {
+                case DrawKind.Picture: Raylib.DrawTexturePro(d.Texture, d.Src, d.Dest, Vector2.Zero, 0f, d.Tint); break;
+                case DrawKind.Box: Raylib.DrawRectangleRec(d.Dest, d.Tint); break;
+                case DrawKind.RoundedBox: Raylib.DrawRectangleRounded(d.Dest, d.Roundness, RoundSegments, d.Tint); break;
+                case DrawKind.RoundedLines: Raylib.DrawRectangleRoundedLinesEx(d.Dest, d.Roundness, RoundSegments, d.Thick, d.Tint); break;
+                case DrawKind.Fan: DrawFan(d); break;
+                case DrawKind.Text:
+                    fixed (byte* p = d.Text) Raylib.DrawTextEx(d.Font, (sbyte*)p, d.At, d.Size, d.Spacing, d.Tint);
+                    break;
+            }
+            d = default;
+        }
+        if (plain) Raylib.EndShaderMode();
+        if (atlas.Id != 0) Raylib.SetShapesTexture(shapes, shapesRect);
+        if (Counts is { } c)
+            foreach (int i in order.Order()) c.Uses(KeyOf(i));
+        pendingCount = 0;
+        fans.Clear();
+        order.Clear();
+    }
+
+    int KeyOf(int i) => order.KeyAt(i);
+
+    void DrawFan(in UiDraw2D d)
+    {
+        var rect = d.Area;
+        int n = d.FanCount;
+        var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fans).Slice(d.FanFrom, n);
+        // Quads with a doubled corner, as raylib's own fans: a change of primitive would drop the texture.
+        Rlgl.CheckRenderBatchLimit((n - 2) * 4);
+        Rlgl.SetTexture(d.Texture.Id != 0 ? d.Texture.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(d.Tint.R, d.Tint.G, d.Tint.B, d.Tint.A);
+        for (int i = 1; i < n - 1; i++)
+        {
+            Vertex(rect, points[0], d.ScreenH);
+            Vertex(rect, points[i], d.ScreenH);
+            Vertex(rect, points[i + 1], d.ScreenH);
+            Vertex(rect, points[i + 1], d.ScreenH);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
 
     /// <summary>
     /// The outline's eight copies of a text, one outline width apart, in the order they are drawn: the letters drawn
@@ -555,7 +741,7 @@ public sealed unsafe class UiPainter : IDisposable
         foreach (var (t, e) in texts)
             if (t.gameObject.IsDestroyed)
             {
-                if (e.LayerTexture.Id != 0) Raylib.UnloadTexture(e.LayerTexture);
+                LetGoOfPicture(e);
                 texts.Remove(t);
             }
     }
@@ -568,6 +754,8 @@ public sealed unsafe class UiPainter : IDisposable
         foreach (var e in texts.Values)
             if (e.LayerTexture.Id != 0) Raylib.UnloadTexture(e.LayerTexture);
         texts.Clear();
+        if (atlas.Id != 0) Raylib.UnloadTexture(atlas);
+        atlas = default;
     }
 
     public static RColor ToRaylib(PColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

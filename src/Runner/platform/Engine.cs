@@ -40,7 +40,8 @@ public sealed class Engine
     readonly List<Behaviour> frameSteppers = new(BehaviourRoom);
     readonly List<Behaviour> lateSteppers = new();
     readonly List<Behaviour> newSteppers = new(BehaviourRoom);
-    readonly List<(GameObject Target, double Due)> delayedDestroys = new();
+    // Room for the timed removals of a run (the effects' own), so the first ones do not grow it mid-run.
+    readonly List<(GameObject Target, double Due)> delayedDestroys = new(64);
     readonly List<Component> attached = new(ObjectRoom);
     long sequence;
     float accumulator;
@@ -562,6 +563,15 @@ public sealed class Engine
 
     readonly Dictionary<GameObject, Pool> pools = new(ReferenceEqualityComparer.Instance);
     readonly List<PooledTree> sweptPooled = new();
+    int treesMade;
+
+    // A tree more for this pool: the lists it comes back through get room for it now, not in the frame it first comes back.
+    void MadeOne(Pool pool)
+    {
+        pool.Made++;
+        pool.Free.EnsureCapacity(pool.Made);
+        sweptPooled.EnsureCapacity(++treesMade);
+    }
     bool poolsShort;
 
     /// <summary>
@@ -584,7 +594,7 @@ public sealed class Engine
         if (tree == null)
         {
             tree = new PooledTree(template);
-            pool.Made++;
+            MadeOne(pool);
         }
         else if (!tree.Unused) tree.Remake();
         tree.MarkUsed();
@@ -700,10 +710,11 @@ public sealed class Engine
             budget -= tree.Copies.Length;
         }
         foreach (var (template, pool) in pools)
-            for (; pool.Made < pool.Keep; pool.Made++)
+            while (pool.Made < pool.Keep)
             {
                 if (budget <= 0) { poolsShort = true; return; }
                 var tree = new PooledTree(template);
+                MadeOne(pool);
                 pool.Free.Push(tree);
                 budget -= tree.Copies.Length;
             }
@@ -833,8 +844,11 @@ public sealed class Engine
         }
         sweptPooled.Clear();
         Scheduler.DropDestroyedOwners();
-        delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
+        delayedDestroys.RemoveAll(DueForGone);
     }
+
+    // Made with the engine: a lambda's delegate is made the first time it is used, here the first pooled tree's return.
+    static readonly Predicate<(GameObject Target, double Due)> DueForGone = static d => d.Target.IsDestroyed;
 
     void MergeNewSteppers()
     {

@@ -29,10 +29,12 @@ public sealed class PhysicsWorld
     readonly List<Collider> dynamics = new();
     readonly Dictionary<long, List<Collider>> cells = new(2 * CellsAtStart);
     readonly Stack<List<Collider>> spareCells = new(CellsAtStart);
-    readonly List<Collider> candidates = new();
-    HashSet<long> contacts = new();
-    HashSet<long> previous = new();
-    readonly List<(Collider A, Collider B)> pairs = new();
+    // Room for the busiest stretch's contacts and queries (a coin line under the magnet meets hundreds): the first
+    // one mid-run grows nothing.
+    readonly List<Collider> candidates = new(256);
+    HashSet<long> contacts = new(512);
+    HashSet<long> previous = new(512);
+    readonly List<(Collider A, Collider B)> pairs = new(512);
     bool classify = true;
     int nextId;
     int queryCounter;
