@@ -574,8 +574,17 @@ public static class StreetSoak
                     "the next: " + string.Join(", ", own.Skip(1).Take(5).Select(x => $"{x.Us:0} us (frame {x.Frame})")));
             var usual = Enumerable.Range(0, steady.Length).Where(i => steady[i]).Select(i => canary[i]).Order().ToArray();
             double usualCanary = usual.Length == 0 ? 1 : Math.Max(1, usual[usual.Length / 2]);
+            var slowCanary = Enumerable.Range(0, steady.Length).Where(i => steady[i] && canary[i] > 3 * usualCanary).ToArray();
+            // Runs of such frames (a slow spell of the processor lasts several frames), as first-last.
+            var spells = new List<string>();
+            for (int k = 0; k < slowCanary.Length;)
+            {
+                int first = slowCanary[k], last = first;
+                while (++k < slowCanary.Length && slowCanary[k] - last <= 30) last = slowCanary[k];
+                spells.Add(first == last ? $"{first}" : $"{first}-{last}");
+            }
             Console.WriteLine($"the canary (a fixed piece of work timed beside each frame): median {usualCanary * us:0.0} us; steady frames beside which it took over 3 times that: " +
-                $"{Enumerable.Range(0, steady.Length).Count(i => steady[i] && canary[i] > 3 * usualCanary)}");
+                $"{slowCanary.Length}" + (spells.Count == 0 ? "" : $", in {spells.Count} spells: {string.Join(", ", spells.Take(12))}{(spells.Count > 12 ? ", ..." : "")}"));
             // What is the machine's and not the game's: the wait for a processor, time lost while the thread never left
             // its processor, and frames beside which the canary too ran slow.
             bool SlowProcessor(int i) => canary[i] > 3 * usualCanary;
