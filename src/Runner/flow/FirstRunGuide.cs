@@ -37,7 +37,7 @@ public class FirstRunGuide : Behaviour
     float timeLeft;
     Controller? runner;
     // Room for what the look ahead meets on a busy stretch: the first crowded one grows nothing.
-    readonly List<Collider> hits = new(256);
+    readonly SlotList<Collider> hits = new(256);
 
     protected internal override void OnStart()
     {

@@ -269,6 +269,17 @@ public sealed class PhysicsWorld
             if (dynamics[i].IsLive && dynamics[i].bounds.Overlaps(box)) into.Add(dynamics[i]);
     }
 
+    /// <summary>The same, into a list the game's own steps keep: filling it every frame needs no store check.</summary>
+    internal void OverlapBox(in Bounds box, SlotList<Collider> into)
+    {
+        RefreshGrid();
+        Gather(box);
+        for (int i = 0; i < candidates.Count; i++)
+            if (candidates[i].IsLive && candidates[i].bounds.Overlaps(box)) into.Add(candidates[i]);
+        for (int i = 0; i < dynamics.Count; i++)
+            if (dynamics[i].IsLive && dynamics[i].bounds.Overlaps(box)) into.Add(dynamics[i]);
+    }
+
     // ---- contacts ----------------------------------------------------------------------------
 
     /// <summary>One physics step's trigger contacts: enter for new pairs, stay for every pair still touching.</summary>

@@ -110,6 +110,18 @@ internal sealed class SlotList<T> where T : class
         }
     }
 
+    /// <summary>Walks the items first to last, as they stand at each step.</summary>
+    public Enumerator GetEnumerator() => new(this);
+
+    public struct Enumerator(SlotList<T> list)
+    {
+        int index = -1;
+
+        public readonly T Current => list.slots[index].Item;
+
+        public bool MoveNext() => ++index < list.count;
+    }
+
     void Grow(int needed)
     {
         int room = Math.Max(needed, slots.Length == 0 ? 4 : 2 * slots.Length);

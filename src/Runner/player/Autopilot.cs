@@ -37,7 +37,7 @@ public sealed class Autopilot
 
     readonly Engine engine;
     // Room for what a long look ahead meets on a busy street: the first crowded stretch grows nothing.
-    readonly List<Collider> hits = new(256);
+    readonly SlotList<Collider> hits = new(256);
     readonly List<Controller> finder = new();
     Controller? runner;
     int cooldown;

@@ -19,7 +19,7 @@ public class ClearView : Behaviour
     public GameObject? target;
 
     // Made with room for a crowded stretch of street, so they need not grow while the run goes on.
-    readonly List<Collider> near = new(256);
+    readonly SlotList<Collider> near = new(256);
     readonly List<MeshRenderer> parts = new(64);
     readonly List<MeshRenderer> hidden = new(64);
 

@@ -94,6 +94,9 @@ public class SlotListTests
             }
             Assert.Equal(model.Count, slots.Count);
             for (int i = 0; i < model.Count; i++) Assert.Same(model[i], slots[i]);
+            var walked = new List<Thing>();
+            foreach (var t in slots) walked.Add(t);
+            Assert.Equal(model, walked);
         }
     }
 
