@@ -107,6 +107,7 @@ public static class StreetSoak
         var ends = where || runtime ? new long[frames] : null;
         var sched = runtime ? new ThreadTimes.Sample[frames] : null;
         using var threadTimes = runtime ? new ThreadTimes() : null;
+        var canary = runtime ? new long[frames] : null;
         var steadyPhaseBytes = new long[PhaseBytes.Count];
         // Time per phase over steady frames, those that bound objects (spawns) apart from the rest.
         var spawnPhaseTicks = new long[PhaseBytes.Count];
@@ -128,6 +129,7 @@ public static class StreetSoak
                 for (int g = 0; g < 3; g++) gcAtWarm[g] = GC.CollectionCount(g);
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long boundBefore = host.Engine.BoundCount;
+            long canaryBefore = threadTimes?.Canary() ?? 0;
             var s0 = threadTimes != null ? threadTimes.Read() : default;
             bool marks = FrameMarks.Log.IsEnabled();
             if (marks) FrameMarks.Log.FrameStart(i);
@@ -136,7 +138,11 @@ public static class StreetSoak
             host.RunFrame(Dt);
             long t1 = Stopwatch.GetTimestamp();
             probe.End();
-            if (threadTimes != null) sched![i] = threadTimes.Read() - s0;
+            if (threadTimes != null)
+            {
+                sched![i] = threadTimes.Read() - s0;
+                canary![i] = (canaryBefore + threadTimes.Canary()) / 2;
+            }
             bytes[i] = probe.Total;
             cost[i] = (t1 - t0) * tickUs;
             if (starts != null) { starts[i] = t0; ends![i] = t1; }
@@ -233,7 +239,7 @@ public static class StreetSoak
                 $"all threads {perMinuteAll[m] / 60.0 / 1024.0:0.00} KiB/s");
 
         if (sampler != null) sampler.Report(starts!, ends!, steady);
-        if (runtimeEvents != null) runtimeEvents.Report(starts!, ends!, steady, cost, sched!, gcs);
+        if (runtimeEvents != null) runtimeEvents.Report(starts!, ends!, steady, cost, sched!, gcs, canary!);
         Console.WriteLine($"code warm-up: {CodeWarmUp.Compiled} methods compiled beside the game ({CodeWarmUp.Failed} refused), " +
             (CodeWarmUp.Done ? $"done {CodeWarmUp.Took:0} ms after the host was made, {FrameAt(CodeWarmUp.EndedAt)}" : "not done by the end"));
 
@@ -429,12 +435,17 @@ public static class StreetSoak
             }
             copier = new Thread(Copy) { IsBackground = true, Name = "runtime events to file" };
             copier.Start();
+            // The runtime's thread that streams the events: measuring must not take the game's processor.
+            yielded = ThreadTimes.YieldThreads(".NET EventPipe");
             // The session starts with a header and the runtime's first events: wait for them, so the first frames are covered.
             for (int i = 0; i < 200 && Interlocked.Read(ref copied) == 0; i++) Thread.Sleep(5);
         }
 
+        int yielded;
+
         void Copy()
         {
+            ThreadTimes.Yield();
             var buffer = new byte[1 << 16];
             using var to = File.Create(file);
             var from = session!.EventStream;
@@ -500,7 +511,7 @@ public static class StreetSoak
 #pragma warning restore CS0618
                 };
                 source.Process();
-                Console.WriteLine($"runtime events: {events.Count} read from {copied / 1024} KiB (the kinds this report reads)");
+                Console.WriteLine($"runtime events: {events.Count} read from {copied / 1024} KiB (the kinds this report reads); the threads that stream and copy them ran at the lowest share of the processor ({yielded + 1})");
             }
             File.Delete(file);
         }
@@ -510,7 +521,7 @@ public static class StreetSoak
             session?.Dispose();
             if (File.Exists(file)) File.Delete(file);
         }
-        public void Report(long[] starts, long[] ends, bool[] steady, double[] cost, ThreadTimes.Sample[] sched, byte[] gcs)
+        public void Report(long[] starts, long[] ends, bool[] steady, double[] cost, ThreadTimes.Sample[] sched, byte[] gcs, long[] canary)
         {
             Read();
             var copy = events;
@@ -561,7 +572,30 @@ public static class StreetSoak
                 Console.WriteLine($"steady frames less their wait for a processor: " +
                     $"worst {own[0].Us:0} us (frame {own[0].Frame}), over 2 ms: {own.Count(x => x.Us > 2000)}; " +
                     "the next: " + string.Join(", ", own.Skip(1).Take(5).Select(x => $"{x.Us:0} us (frame {x.Frame})")));
-            Console.WriteLine("slowest steady frames (frame @ its start on the monotonic clock in ms: wall, on a processor, waiting for one, asleep (us); time slices, switches given up/taken, page faults minor/major; what the runtime did in it):");
+            var usual = Enumerable.Range(0, steady.Length).Where(i => steady[i]).Select(i => canary[i]).Order().ToArray();
+            double usualCanary = usual.Length == 0 ? 1 : Math.Max(1, usual[usual.Length / 2]);
+            var slowCanary = Enumerable.Range(0, steady.Length).Where(i => steady[i] && canary[i] > 3 * usualCanary).ToArray();
+            // Runs of such frames (a slow spell of the processor lasts several frames), as first-last.
+            var spells = new List<string>();
+            for (int k = 0; k < slowCanary.Length;)
+            {
+                int first = slowCanary[k], last = first;
+                while (++k < slowCanary.Length && slowCanary[k] - last <= 30) last = slowCanary[k];
+                spells.Add(first == last ? $"{first}" : $"{first}-{last}");
+            }
+            Console.WriteLine($"the canary (a fixed piece of work timed beside each frame): median {usualCanary * us:0.0} us; steady frames beside which it took over 3 times that: " +
+                $"{slowCanary.Length}" + (spells.Count == 0 ? "" : $", in {spells.Count} spells: {string.Join(", ", spells.Take(12))}{(spells.Count > 12 ? ", ..." : "")}"));
+            // What is the machine's and not the game's: the wait for a processor, time lost while the thread never left
+            // its processor, and frames beside which the canary too ran slow.
+            bool SlowProcessor(int i) => canary[i] > 3 * usualCanary;
+            long Lost(int i) => sched[i].GaveUp == 0 && sched[i].Preempted == 0 ? Asleep(i) : 0;
+            var game = Enumerable.Range(0, steady.Length).Where(i => steady[i] && !SlowProcessor(i)).Select(i => (Frame: i, Us: cost[i] - (sched[i].Queued + Lost(i)) / 1000.0))
+                .OrderByDescending(x => x.Us).ToArray();
+            if (game.Length > 0)
+                Console.WriteLine($"steady frames less the machine's part (the wait for a processor, time lost without leaving it; the frames beside a slow canary, " +
+                    $"{steady.Length - steady.Count(x => !x) - game.Length}, left out): worst {game[0].Us:0} us (frame {game[0].Frame}), over 2 ms: {game.Count(x => x.Us > 2000)}");
+            Console.WriteLine("slowest steady frames (frame @ its start on the monotonic clock in ms: wall, on a processor, waiting for one, asleep (us); time slices, switches given up/taken, page faults minor/major; " +
+                "the canary beside it against its median; what the runtime did in it):");
             foreach (var i in Enumerable.Range(0, steady.Length).Where(i => steady[i]).OrderByDescending(i => cost[i]).Take(15))
             {
                 var sus = suspensions.Where(x => x.To >= starts[i] && x.From <= ends[i]).Select(x => $"suspended {x.Reason} {(x.To - x.From) * us:0} us").ToList();
@@ -572,9 +606,10 @@ public static class StreetSoak
                 var here = copy.Where(ev => ev.Thread == gameThread && ev.Name is "TypeLoadStop" or "ExceptionThrown" or "ContentionStart" && ev.Stamp >= starts[i] && ev.Stamp <= ends[i])
                     .Select(ev => $"{ev.Name} {ev.What}").ToList();
                 var t = sched[i];
-                Console.WriteLine($"  {i,7} @{starts[i] * 1e3 / Stopwatch.Frequency:0.000}: {cost[i],8:0} {t.Cpu / 1000.0,8:0} {t.Queued / 1000.0,8:0} {Asleep(i) / 1000.0,8:0}  {t.Slices,3} {t.GaveUp,3}/{t.Preempted,-3} {t.MinorFaults,4}/{t.MajorFaults,-3} " +
+                Console.WriteLine($"  {i,7} @{starts[i] * 1e3 / Stopwatch.Frequency:0.000}: {cost[i],8:0} {t.Cpu / 1000.0,8:0} {t.Queued / 1000.0,8:0} {Asleep(i) / 1000.0,8:0}  {t.Slices,3} {t.GaveUp,3}/{t.Preempted,-3} {t.MinorFaults,4}/{t.MajorFaults,-3} x{canary[i] / usualCanary,-5:0.0} " +
                     string.Join("; ", (gcs[i] != 0 ? [$"{GcName(gcs[i])} collection"] : Array.Empty<string>())
                         .Concat(Asleep(i) > 200_000 && t.GaveUp == 0 && t.Preempted == 0 ? ["time lost without leaving the processor (the machine's: interrupts, or the host taking the processor)"] : [])
+                        .Concat(canary[i] > 3 * usualCanary ? ["the processor slow beside it (the canary too)"] : [])
                         .Concat(sus).Concat(tier).Concat(here.Take(4)).Concat(jit.Take(4)).Append(jit.Count > 4 ? $"+{jit.Count - 4} more compiled" : "")).TrimEnd(' ', ';'));
             }
             // Time neither on a processor nor waiting for one (ns).

@@ -54,6 +54,53 @@ sealed class ThreadTimes : IDisposable
 
     public void Dispose() => schedstat?.Dispose();
 
+    // The canary: a fixed piece of work (integer sums over a block small enough to stay in the processor's caches),
+    // timed beside each frame. The game's code does the same work every time it runs it; when the canary too takes
+    // several times its usual time, the processor itself was slow then (another thread or machine sharing its core or
+    // its caches, its clock lowered), not the frame's work.
+    readonly int[] canaryBlock = Enumerable.Range(0, 4096).ToArray();
+
+    /// <summary>How long the canary's fixed work took just now, in stopwatch ticks.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining | System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public long Canary()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int sum = 0;
+        var block = canaryBlock;
+        for (int pass = 0; pass < 4; pass++)
+            for (int i = 0; i < block.Length; i++) sum = sum * 31 + block[i];
+        canarySink = sum;
+        return System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    int canarySink;
+
+    /// <summary>Gives the calling thread the lowest share of the processor, so a measuring thread never takes the game's.</summary>
+    public static void Yield() => YieldThread(0);
+
+    /// <summary>Gives the process's threads of a name (as the kernel keeps it, 15 characters at most) the lowest share of the processor.</summary>
+    public static int YieldThreads(string name)
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        int n = 0;
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == name && int.TryParse(Path.GetFileName(task), out var tid) && YieldThread(tid)) n++;
+            }
+            catch (IOException) { } // a thread that ended meanwhile
+        }
+        return n;
+    }
+
+    static bool YieldThread(int tid) => OperatingSystem.IsLinux() && setpriority(PriorityOfProcess, tid, 19) == 0;
+
+    const int PriorityOfProcess = 0;
+
+    [DllImport("libc", EntryPoint = "setpriority")]
+    static extern int setpriority(int which, int who, int niceness);
+
     const int ClockThreadCpuTime = 3, RusageThread = 1;
 
     [StructLayout(LayoutKind.Sequential)]

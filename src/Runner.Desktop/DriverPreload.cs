@@ -3,14 +3,14 @@ using System.Runtime.InteropServices;
 namespace Runner.Desktop;
 
 /// <summary>
-/// Loads the OpenGL driver on a thread of its own while the launch reads its settings, and finds out whether it can
-/// draw the window at all. On X11 the window's first GL call loads and links the driver, which for a software
-/// renderer carries a whole compiler (tens of megabytes of libraries, 30–40 ms): asking the driver's extensions on a
-/// display connection of our own does that loading ahead, and the window's connection then finds it done. On the
-/// same connection it makes (and drops) an OpenGL 3.3 core context, the kind the window asks for: raylib does not
-/// survive a driver that cannot make one (it crashes inside its window opening), so the launch stops before that
-/// with a message. Nothing of the window or its context is touched, and this connection's errors never reach the
-/// process's X error handler, which the window's library sets and restores on its own thread.
+/// Loads the OpenGL driver on a thread of its own while the launch reads its settings. On X11 the window's first GL
+/// call loads and links the driver, which for a software renderer carries a whole compiler (tens of megabytes of
+/// libraries, 30–40 ms): asking the driver's extensions on a display connection of our own does that loading ahead,
+/// and the window's connection then finds it done. Nothing of the window or its context is touched.
+/// When the window's library then fails to open the window, the same connection tells whether the driver can make an
+/// OpenGL 3.3 core context at all: raylib does not survive that failure (it crashes inside its window opening), so
+/// the launch ends first with a message. That check's X errors never reach the process's error handler, which the
+/// window's library holds at that moment.
 /// </summary>
 public static unsafe class DriverPreload
 {
@@ -18,6 +18,10 @@ public static unsafe class DriverPreload
     static IntPtr display;
     static delegate* unmanaged<IntPtr, int> closeDisplay;
     static string? problem;
+    // What the check needs of the loading, kept for the case it is asked for.
+    static IntPtr x11Library, glLibrary;
+    static int displayScreen;
+    static string extensionNames = "";
     // X errors met on the preload's own connection (only that connection's errors are counted here).
     static int errors;
 
@@ -56,8 +60,8 @@ public static unsafe class DriverPreload
             int screen = ((delegate* unmanaged<IntPtr, int>)defaultScreen)(d);
             var names = ((delegate* unmanaged<IntPtr, int, byte*>)extensions)(d, screen);
             LaunchTimeline.Mark("graphics driver loaded");
-            problem = CoreContextProblem(x11, gl, d, screen, names);
-            LaunchTimeline.Mark("OpenGL 3.3 checked");
+            (x11Library, glLibrary, displayScreen) = (x11, gl, screen);
+            extensionNames = names == null ? "" : Marshal.PtrToStringUTF8((IntPtr)names) ?? "";
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException) { }
     }
@@ -70,7 +74,7 @@ public static unsafe class DriverPreload
     /// Null when the driver makes an OpenGL 3.3 core context on this display, the message for the player when it
     /// plainly cannot; null too when this library lacks a function the check needs (the window then tries as before).
     /// </summary>
-    static string? CoreContextProblem(IntPtr x11, IntPtr gl, IntPtr d, int screen, byte* extensionNames)
+    static string? CoreContextProblem(IntPtr x11, IntPtr gl, IntPtr d, int screen, string names)
     {
         if (!NativeLibrary.TryGetExport(x11, "XSync", out var sync)
             || !NativeLibrary.TryGetExport(x11, "XFree", out var free)
@@ -80,7 +84,6 @@ public static unsafe class DriverPreload
             || !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroyContext)) return null;
         // A context of a given version and profile is asked for through these two extensions; without them the
         // window's library cannot ask for one either.
-        var names = extensionNames == null ? "" : Marshal.PtrToStringUTF8((IntPtr)extensionNames) ?? "";
         if (!HasExtension(names, "GLX_ARB_create_context") || !HasExtension(names, "GLX_ARB_create_context_profile")) return NoOpenGl33;
         IntPtr createContext;
         fixed (byte* name = "glXCreateContextAttribsARB\0"u8) createContext = ((delegate* unmanaged<byte*, IntPtr>)procAddress)(name);
@@ -135,7 +138,7 @@ public static unsafe class DriverPreload
     /// </summary>
     public static bool EndIfNoOpenGl(string libraryMessage)
     {
-        if (!libraryMessage.StartsWith("GLFW: Error", StringComparison.Ordinal) || Verdict() is not { } message) return false;
+        if (!libraryMessage.StartsWith("GLFW: Error", StringComparison.Ordinal) || Problem() is not { } message) return false;
         Console.Error.WriteLine(message);
         Console.Error.Flush();
         Console.Out.Flush();
@@ -150,12 +153,14 @@ public static unsafe class DriverPreload
     static extern void EndProcess(int code);
 
     /// <summary>
-    /// Before the window opens: waits for the loading and the check if they are still going. Null when the window
-    /// may be opened (or nothing was checked), else the message for the player.
+    /// Once the window's library has failed (the check costs a context of its own, so it is made only then): waits
+    /// for the loading if it is still going, and tries the window's kind of context on the loading's connection.
+    /// Null when the driver makes one (or nothing could be checked), else the message for the player.
     /// </summary>
-    public static string? Verdict()
+    static string? Problem()
     {
         Volatile.Read(ref thread)?.Join();
+        if (problem == null && display != IntPtr.Zero) problem = CoreContextProblem(x11Library, glLibrary, display, displayScreen, extensionNames);
         return problem;
     }
 

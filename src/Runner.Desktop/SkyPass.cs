@@ -44,7 +44,8 @@ public sealed unsafe class SkyPass : IDisposable
 
     // The band's colour as the library's own shader makes it (its white texel times its white diffuse times the
     // vertex colour, all exactly one but the last), without the texel fetch the software renderer makes per pixel.
-    const string PlainColourFragment = """
+    // The interface fills its large one-colour boxes with it too.
+    internal const string PlainColourFragment = """
         #version 330
         in vec4 fragColor;
         out vec4 finalColor;

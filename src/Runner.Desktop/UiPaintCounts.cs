@@ -11,7 +11,7 @@ namespace Runner.Desktop;
 public sealed class UiPaintCounts
 {
     long frames, widgets, texts, outlined, glyphQuads, shapes, pictures, switches;
-    double pixels;
+    double pixels, plainPixels;
     int lastTexture;
 
     public long Frames => frames;
@@ -23,6 +23,9 @@ public sealed class UiPaintCounts
     public double PixelsPerFrame => frames == 0 ? 0 : pixels / frames;
 
     public double GlyphQuadsPerFrame => frames == 0 ? 0 : glyphQuads / (double)frames;
+
+    /// <summary>Area of the boxes drawn under the plain-colour shader per frame, in pixels.</summary>
+    public double PlainPixelsPerFrame => frames == 0 ? 0 : plainPixels / frames;
 
     /// <summary>
     /// Something is drawn with this texture (or as lines) next, in the order the draws go to the library; a different
@@ -50,6 +53,9 @@ public sealed class UiPaintCounts
         shapes++;
         pixels += 2 * (Math.Max(0f, width) + Math.Max(0f, height)) * thickness;
     }
+
+    /// <summary>A box of this size is drawn now, with the plain-colour shader in use.</summary>
+    public void Plain(float width, float height) => plainPixels += Math.Max(0f, width) * Math.Max(0f, height);
 
     public void Picture(float width, float height)
     {
@@ -95,7 +101,7 @@ public sealed class UiPaintCounts
         if (frames == 0) return "interface painting: nothing drawn";
         double f = frames;
         return string.Format(CultureInfo.InvariantCulture,
-            "interface painting per frame: {0:0} widgets, {1:0} texts ({2:0} outlined), {3:0} glyph quads, {4:0} boxes, {5:0} pictures, {6:0} texture switches, {7:0} pixels filled",
-            widgets / f, texts / f, outlined / f, glyphQuads / f, shapes / f, pictures / f, switches / f, pixels / f);
+            "interface painting per frame: {0:0} widgets, {1:0} texts ({2:0} outlined), {3:0} glyph quads, {4:0} boxes, {5:0} pictures, {6:0} texture switches, {7:0} pixels filled ({8:0} of them plain)",
+            widgets / f, texts / f, outlined / f, glyphQuads / f, shapes / f, pictures / f, switches / f, pixels / f, plainPixels / f);
     }
 }

@@ -264,18 +264,16 @@ public sealed unsafe class UiPainter : IDisposable
             return;
         }
         bool plain = plainShapes.Id != 0 && dest.Width * dest.Height >= PlainShapeArea;
-        if (plain) Raylib.BeginShaderMode(plainShapes);
         if (image.cornerRadius > 0f)
         {
             float shortSide = MathF.Min(dest.Width, dest.Height);
             float roundness = shortSide > 0 ? MathF.Min(1f, 2f * image.cornerRadius * scale / shortSide) : 0f;
-            Put(new UiDraw2D { Kind = DrawKind.RoundedBox, Dest = dest, Roundness = roundness, Tint = tint });
+            Put(new UiDraw2D { Kind = DrawKind.RoundedBox, Dest = dest, Roundness = roundness, Tint = tint, Plain = plain });
         }
         else
         {
-            Put(new UiDraw2D { Kind = DrawKind.Box, Dest = dest, Tint = tint });
+            Put(new UiDraw2D { Kind = DrawKind.Box, Dest = dest, Tint = tint, Plain = plain });
         }
-        if (plain) Raylib.EndShaderMode();
         Counts?.Shape(dest.Width, dest.Height);
     }
 
@@ -288,15 +286,6 @@ public sealed unsafe class UiPainter : IDisposable
     // about a tenth of the frame's processor time. Smaller shapes stay in the library's batch, which each change of
     // shader ends with a draw of its own.
     const float PlainShapeArea = 65536f;
-    const string PlainColourFragment = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
-        }
-        """;
     Shader plainShapes;
     bool plainShapesTried;
 
@@ -306,7 +295,7 @@ public sealed unsafe class UiPainter : IDisposable
     {
         if (plainShapesTried) return;
         plainShapesTried = true;
-        var shader = Raylib.LoadShaderFromMemory(null, PlainColourFragment);
+        var shader = Raylib.LoadShaderFromMemory(null, SkyPass.PlainColourFragment);
         if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) plainShapes = shader;
     }
 
@@ -573,6 +562,8 @@ public sealed unsafe class UiPainter : IDisposable
         public float Size, Spacing;
         public Rect Area;
         public int FanFrom, FanCount, ScreenH;
+        // A box filled under the plain-colour shader (see PlainShapeArea), switched on around it when it is drawn.
+        public bool Plain;
     }
 
     UiDraw2D[] pending = new UiDraw2D[64];
@@ -580,8 +571,9 @@ public sealed unsafe class UiPainter : IDisposable
     readonly List<Vector2> fans = new();
     readonly UiDrawOrder order = new();
 
-    // Lines are a draw call of their own whatever they are drawn with; keys are texture names otherwise.
-    const int LinesKey = -1;
+    // Lines are a draw call of their own whatever they are drawn with, and so are the boxes filled under the
+    // plain-colour shader, which the batch is drawn out for on each change of shader; keys are texture names otherwise.
+    const int LinesKey = -1, PlainKey = -2;
 
     /// <summary>Keeps a draw for <see cref="DrawInOrder"/>, with the texture it is drawn with and every pixel it may touch.</summary>
     void Put(in UiDraw2D d)
@@ -592,7 +584,7 @@ public sealed unsafe class UiPainter : IDisposable
         (int key, PixelBox box) = d.Kind switch
         {
             DrawKind.Picture => ((int)d.Texture.Id, PixelBox.Around(r.X, r.Y, r.Width, r.Height)),
-            DrawKind.Box or DrawKind.RoundedBox => ((int)ShapesTexture().Id, PixelBox.Around(r.X, r.Y, r.Width, r.Height)),
+            DrawKind.Box or DrawKind.RoundedBox => (d.Plain ? PlainKey : (int)ShapesTexture().Id, PixelBox.Around(r.X, r.Y, r.Width, r.Height)),
             // The outline is drawn outside the rectangle, as wide as it is thick; a thin one as lines.
             DrawKind.RoundedLines => (d.Thick > 1f ? (int)ShapesTexture().Id : LinesKey, PixelBox.Around(r.X, r.Y, r.Width, r.Height, d.Thick + 1f)),
             DrawKind.Fan => ((int)(d.Texture.Id != 0 ? d.Texture.Id : Rlgl.GetTextureIdDefault()), PixelBox.Around(r.X, r.Y, r.Width, r.Height)),
@@ -622,9 +614,17 @@ public sealed unsafe class UiPainter : IDisposable
         var shapes = Raylib.GetShapesTexture();
         var shapesRect = Raylib.GetShapesTextureRectangle();
         if (atlas.Id != 0) Raylib.SetShapesTexture(atlas, AtlasWhite);
+        bool plain = false;
         foreach (int i in order.Order())
         {
             ref var d = ref pending[i];
+            if (d.Plain != plain)
+            {
+                if (d.Plain) Raylib.BeginShaderMode(plainShapes);
+                else Raylib.EndShaderMode();
+                plain = d.Plain;
+            }
+            if (plain) Counts?.Plain(d.Dest.Width, d.Dest.Height);
             switch (d.Kind)
             {
                 case DrawKind.Picture: Raylib.DrawTexturePro(d.Texture, d.Src, d.Dest, Vector2.Zero, 0f, d.Tint); break;
@@ -638,6 +638,7 @@ public sealed unsafe class UiPainter : IDisposable
             }
             d = default;
         }
+        if (plain) Raylib.EndShaderMode();
         if (atlas.Id != 0) Raylib.SetShapesTexture(shapes, shapesRect);
         if (Counts is { } c)
             foreach (int i in order.Order()) c.Uses(KeyOf(i));

@@ -167,31 +167,49 @@ public sealed unsafe class WorldRenderer : IDisposable
         SkyBand.Of(view, sw, sh)?.Paint();
         DrawBatches(Batcher, view, engine.Render, sw, sh, DrawTimes.Target.Scaled);
         Raylib.EndTextureMode();
-        // The picture is opaque wherever only opaque things were drawn into it, and there it hides the window's band
-        // whatever that was; only where something let what was under it show does the band show through in turn.
-        if (windowSky is { } band && MayShowThroughAbove(Batcher, view, sw, sh, band.Horizon * (sh / (float)height) + FilterRows))
-            band.Paint();
+        // The picture is opaque wherever only opaque things were drawn into it, and there it hides what is under it in
+        // the window whatever that was; only where something let what was under it show does the window show through
+        // in turn. The window's rows above this one read only opaque texels (the filter reads the next row down, and a
+        // row more covers the rounding of where each window row samples).
+        float opaqueAbove = (FirstSeeThroughRow(Batcher, view, sw, sh) - 3f) * (height / (float)sh);
+        if (windowSky is { } band && band.Horizon > opaqueAbove) band.Paint();
         // A render target's rows run bottom-up: read it flipped.
-        Raylib.DrawTexturePro(scaledTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        var from = new Rectangle(0, 0, sw, -sh);
+        var to = new Rectangle(0, 0, width, height);
+        int opaque = (int)Math.Clamp(MathF.Floor(opaqueAbove), 0f, height);
+        if (opaque == 0) Raylib.DrawTexturePro(scaledTarget.Texture, from, to, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        else
+        {
+            // Where the picture is opaque, blending it over the window gives its own texels: they are written without
+            // reading the window's, which is a good share of the stretching's cost on a software renderer. The two
+            // parts are the same quad cut by the scissor, so every pixel samples the picture where it did.
+            Raylib.BeginScissorMode(0, 0, width, opaque);
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(scaledTarget.Texture, from, to, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib.EndScissorMode();
+            if (opaque < height)
+            {
+                Raylib.BeginScissorMode(0, opaque, width, height - opaque);
+                Raylib.DrawTexturePro(scaledTarget.Texture, from, to, Vector2.Zero, 0f, Raylib_cs.Color.White);
+                Raylib.EndScissorMode();
+            }
+        }
         Rlgl.DrawRenderBatchActive();
         Phases?.Mark(WindowPhase.World);
     }
 
-    // Rows of the scaled picture beyond the window band's last one that its stretching may still read from: the
-    // filter reads the next row down, and a row or so more covers the rounding of where each window row samples.
-    const float FilterRows = 3f;
-
     /// <summary>
-    /// Whether the batches may leave the picture less than opaque anywhere above the given row (in the picture's
-    /// pixels from its top): only those that may let what is under them show can, and only as high up the picture as
-    /// the bent bounding spheres of their objects reach.
+    /// The first row of the picture (in its pixels from the top, infinite when none) that the batches may leave less
+    /// than opaque: only those that may let what is under them show can, and only as high up the picture as the bent
+    /// bounding spheres of their objects reach.
     /// </summary>
-    internal static bool MayShowThroughAbove(RenderBatcher batcher, in View v, int width, int height, float row)
+    internal static float FirstSeeThroughRow(RenderBatcher batcher, in View v, int width, int height)
     {
         var batches = batcher.Batches;
         ViewVolume? volume = null;
-        // A device height at or above this reaches the row.
-        float reaching = 1f - 2f * row / Math.Max(1, height);
+        float highest = float.NegativeInfinity;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
@@ -202,10 +220,14 @@ public sealed unsafe class WorldRenderer : IDisposable
             for (int k = 0; k < b.Count; k++)
             {
                 var (centre, radius) = MeshBounds.Placed(b.Mesh, b.Instance(k));
-                if (volume.Value.Top(centre, radius, bend, distance) >= reaching) return true;
+                float top = volume.Value.Top(centre, radius, bend, distance);
+                // A placement that is not a number may be anywhere.
+                if (float.IsNaN(top)) return float.NegativeInfinity;
+                highest = MathF.Max(highest, top);
             }
         }
-        return false;
+        // From a device height (1 at the top edge) to a row; one reaching past the top edge is seen from the first row.
+        return height / 2f * (1f - highest);
     }
 
     /// <summary>Gathers this frame's batches as seen from the main camera (null when there is none).</summary>

@@ -36,18 +36,39 @@ public class FirstRunGuide : Behaviour
 
     float timeLeft;
     Controller? runner;
-    readonly List<Collider> hits = new();
+    // Room for what the look ahead meets on a busy stretch: the first crowded one grows nothing.
+    readonly List<Collider> hits = new(256);
 
     protected internal override void OnStart()
     {
         card?.SetActive(false);
         shown = ProtectedPrefs.GetInt(RecordKeys.Guide);
         runner = FindWithTag(Tags.Player)?.GetComponent<Controller>();
-        if (Engine.ProgressKeptApart || (shown & AllShown) == AllShown || runner == null) enabled = false;
-        // A hint names keys; the first name of a kind is looked up once per process, and that should not be in the
-        // frame a hint comes up.
-        else ThreadPool.UnsafeQueueUserWorkItem(static state => _ = Key.Left.ToString() + GameAction.Left.ToString(), null);
+        if (Engine.ProgressKeptApart || (shown & AllShown) == AllShown || runner == null)
+        {
+            enabled = false;
+            return;
+        }
+        // A hint names keys; the names of a kind are looked up once per process, and that should not be in the frame
+        // a hint comes up. Its pictures are made now too; its line is put together in room kept for it.
+        keyNames ??= Names<Key>();
+        actionNames ??= Names<GameAction>();
+        // The longest line a hint can show, so the text's own room is made now as well.
+        for (var action = GameAction.Left; action <= GameAction.Roll; action++) PutKeys(action);
+        Put(" or swipe down");
+        text?.MakeRoom(lineLength + 32);
+        lineLength = 0;
+        sprites.Clear();
+        foreach (var t in (ReadOnlySpan<Texture?>)[jumpKey, jumpSwipe, rollKey, rollSwipe, leftKey, rightKey, sideSwipe])
+            if (t != null && !sprites.ContainsKey(t)) sprites[t] = new Sprite(t);
     }
+
+    // The hints' pictures, one sprite per texture, and the room their line is put together in.
+    readonly Dictionary<Texture, Sprite> sprites = new(8, ReferenceEqualityComparer.Instance);
+    char[] line = new char[128];
+    int lineLength;
+
+    Sprite? SpriteOf(Texture? t) => t == null ? null : sprites.TryGetValue(t, out var s) ? s : sprites[t] = new Sprite(t);
 
     /// <summary>Whether this hint has been shown (in this run or an earlier one).</summary>
     public bool WasShown(Hint h) => (shown & (1 << (int)h)) != 0;
@@ -97,44 +118,81 @@ public class FirstRunGuide : Behaviour
         ProtectedPrefs.SetInt(RecordKeys.Guide, shown);
         Showing = hint;
         timeLeft = ShowSeconds;
-        var (key, second, swipe, line) = hint switch
+        // The line names the keys as they are bound now: a key rebound since the run began shows.
+        lineLength = 0;
+        var (key, second, swipe) = hint switch
         {
-            Hint.Low => (jumpKey, (Texture?)null, jumpSwipe, "Jump! " + Keys(GameAction.Jump) + " or swipe up"),
-            Hint.High => (rollKey, null, rollSwipe, "Roll under! " + Keys(GameAction.Roll) + " or swipe down"),
-            Hint.Full => (leftKey, rightKey, sideSwipe, "Go around! " + KeyOf(GameAction.Left) + ", " + KeyOf(GameAction.Right) + " or swipe"),
-            _ => (leftKey, rightKey, sideSwipe, "Grab it! Change lane into it"),
+            Hint.Low => (jumpKey, (Texture?)null, jumpSwipe),
+            Hint.High => (rollKey, null, rollSwipe),
+            _ => (leftKey, rightKey, sideSwipe),
         };
-        if (keyPicture != null) keyPicture.sprite = key != null ? new Sprite(key) : null;
+        switch (hint)
+        {
+            case Hint.Low: Put("Jump! "); PutKeys(GameAction.Jump); Put(" or swipe up"); break;
+            case Hint.High: Put("Roll under! "); PutKeys(GameAction.Roll); Put(" or swipe down"); break;
+            case Hint.Full: Put("Go around! "); Put(KeyOf(GameAction.Left)); Put(", "); Put(KeyOf(GameAction.Right)); Put(" or swipe"); break;
+            default: Put("Grab it! Change lane into it"); break;
+        }
+        if (keyPicture != null) keyPicture.sprite = SpriteOf(key);
         if (secondKeyPicture != null)
         {
             secondKeyPicture.gameObject.SetActive(second != null);
-            secondKeyPicture.sprite = second != null ? new Sprite(second) : null;
+            secondKeyPicture.sprite = SpriteOf(second);
         }
         if (swipePicture != null)
         {
-            swipePicture.sprite = swipe != null ? new Sprite(swipe) : null;
+            swipePicture.sprite = SpriteOf(swipe);
             // With one key the swipe takes the second key's place, and the line follows.
             if (swipePicture.gameObject.GetComponent<Widget>() is { } w) w.offset = w.offset with { X = second != null ? 206f : 110f };
             if (text?.gameObject.GetComponent<Widget>() is { } t) t.offset = t.offset with { X = second != null ? 312f : 216f };
         }
-        if (text != null) text.text = line;
+        text?.SetChars(line.AsSpan(0, lineLength));
         card?.SetActive(true);
     }
 
-    /// <summary>The keys bound to an action, as the player bound them: "Up, W or Space".</summary>
-    string Keys(GameAction action)
+    void Put(ReadOnlySpan<char> part)
     {
-        // A plain loop: the same through a query would be compiled the first time a hint comes up.
-        string line = "", last = "";
-        foreach (var k in Input.Bindings.KeysOf(action))
-        {
-            if (last.Length > 0) line = line.Length == 0 ? last : line + ", " + last;
-            last = k.ToString();
-        }
-        return line.Length == 0 ? last : line + " or " + last;
+        if (lineLength + part.Length > line.Length) Array.Resize(ref line, Math.Max(line.Length * 2, lineLength + part.Length));
+        part.CopyTo(line.AsSpan(lineLength));
+        lineLength += part.Length;
     }
 
-    string KeyOf(GameAction action) => Input.Bindings.FirstKeyOf(action) is var k && k != Key.None ? k.ToString() : action.ToString();
+    /// <summary>The keys bound to an action, as the player bound them: "Up, W or Space".</summary>
+    void PutKeys(GameAction action)
+    {
+        // Slot by slot: the bindings' list of keys is made anew each time it is asked for.
+        var bindings = Input.Bindings;
+        int count = 0;
+        for (int s = 0; s < KeyBindings.Slots; s++)
+            if (bindings.KeyAt(action, s) != Key.None) count++;
+        int at = 0;
+        for (int s = 0; s < KeyBindings.Slots; s++)
+        {
+            var k = bindings.KeyAt(action, s);
+            if (k == Key.None) continue;
+            if (at > 0) Put(at == count - 1 ? " or " : ", ");
+            Put(NameOf(k));
+            at++;
+        }
+    }
+
+    // Every key's and action's name, kept here: a name asked of the value itself is boxed each time, and the
+    // runtime's own table of them may be let go at a collection and made again at the next hint.
+    static string[]? keyNames, actionNames;
+
+    static string[] Names<T>() where T : struct, Enum
+    {
+        // By number, as NameOf looks them up.
+        var values = Enum.GetValues<T>();
+        var names = new string[values.Length == 0 ? 0 : values.Max(v => Convert.ToInt32(v)) + 1];
+        foreach (var v in values) if (Convert.ToInt32(v) is var at && at >= 0) names[at] = v.ToString();
+        return names;
+    }
+
+    static string NameOf(Key k) => keyNames is { } n && (uint)k < (uint)n.Length && n[(int)k] is { } name ? name : k.ToString();
+
+    string KeyOf(GameAction action) => Input.Bindings.FirstKeyOf(action) is var k && k != Key.None ? NameOf(k)
+        : actionNames is { } n && (uint)action < (uint)n.Length && n[(int)action] is { } name ? name : action.ToString();
 
     /// <summary>The settings' "start the guide again": every hint shows again in the next runs.</summary>
     public static void Restart() => ProtectedPrefs.SetInt(RecordKeys.Guide, 0);

@@ -9,7 +9,8 @@ namespace Runner;
 /// </summary>
 public class RunRecord : Behaviour
 {
-    readonly Dictionary<string, int> powerUps = new(StringComparer.Ordinal);
+    // Room for every kind counted: the first power-up of a run makes nothing.
+    readonly Dictionary<string, int> powerUps = new(Statistics.PowerUps.Count, StringComparer.Ordinal);
     bool shieldWasUp;
     bool finished;
 

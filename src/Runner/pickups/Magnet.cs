@@ -41,6 +41,9 @@ public class Magnet : Behaviour
     // A copy of the attractor pulls for itself.
     protected internal override void AfterClone() => pull = null;
 
+    // Made as the attractor starts, not at the run's first magnet.
+    protected internal override void OnStart() => pull ??= new Pull(this);
+
     /// <summary>One step of a pull; false when the pull is over.</summary>
     bool PullStep()
     {

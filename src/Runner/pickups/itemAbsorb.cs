@@ -53,6 +53,7 @@ public partial class itemAbsorb : Behaviour
             if (fx != null) Engine.KeepPooled(fx, PowerEffectsAtOnce);
         if (itemEffectObject != null) Engine.KeepPooled(itemEffectObject, ItemEffectsAtOnce);
         if (pwEntry != null) Engine.KeepPooled(pwEntry, PanelsAtOnce);
+        pwList?.transform.MakeRoomForChildren(PanelsAtOnce);
         // The indicators' pictures too: a power-up taken mid-run then makes no sprite.
         foreach (var (picture, pixelsPerUnit) in (ReadOnlySpan<(Texture?, float)>)
                  [(magnetIco, 128f), (mLoad, 128f), (koverIco, 100f), (kvLoad, 100f), (botIco, 100f), (bLoad, 100f), (starIco, 100f), (sLoad, 100f)])

@@ -169,6 +169,16 @@ public sealed class ClipPlayer : Component
     {
         clips.Add(clip);
         if (defaultClip.Length == 0) defaultClip = clip.name;
+        // A clip given to a player already in a scene gets its room and state now, as at attaching.
+        if (attached) MakeRoomForClips();
+    }
+
+    bool attached;
+
+    void MakeRoomForClips()
+    {
+        states.EnsureCapacity(clips.Count);
+        MakeStatesReady();
     }
 
     /// <summary>Plays the default clip.</summary>
@@ -269,6 +279,10 @@ public sealed class ClipPlayer : Component
     internal override void OnAttach(Engine engine)
     {
         engine.ClipPlayers.Add(this);
+        // Room for a state of every clip, and the states made ahead, as a clone has them: the first time a clip is
+        // played mid-run (a jump, a roll) then makes nothing.
+        attached = true;
+        MakeRoomForClips();
         if (playAutomatically) Play();
     }
 

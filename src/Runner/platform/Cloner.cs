@@ -227,7 +227,12 @@ internal static class Cloner
         return d.Target != null && map.TryGetValue(d.Target, out var t) ? Delegate.CreateDelegate(d.GetType(), t, d.Method) : d;
     }
 
-    static bool IsCopiedList(Type t) => t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+    // A List<T> known by its definition's token and module: asking a type for its generic definition makes the
+    // type's reflection cache the first time, and a tree made again mid-run may meet a list type first there.
+    static bool IsCopiedList(Type t) => t.IsArray || (t.IsGenericType && t.MetadataToken == ListToken && t.Module == ListModule);
+
+    static readonly int ListToken = typeof(List<>).MetadataToken;
+    static readonly Module ListModule = typeof(List<>).Module;
 
     static bool IsSceneRef(Type t) =>
         t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t == typeof(object);

@@ -118,18 +118,27 @@ internal static class CodeWarmUp
         if (t.IsArray)
         {
             var element = t.GetElementType()!;
-            // An array of the game's values walked as a sequence of them.
-            if (element.IsValueType && !element.IsPointer && !element.IsByRefLike && !element.ContainsGenericParameters && seen.Add(t))
-                try { typeof(CodeWarmUp).GetMethod(nameof(UseArray), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(element).Invoke(null, null); }
-                catch (Exception e) when (e is TargetInvocationException or ArgumentException or NotSupportedException) { }
+            if (t.IsSZArray) WalkedAsSequence(element, seen);
             Consider(element, game, seen);
             return;
         }
         if (!t.IsConstructedGenericType || t.ContainsGenericParameters || !seen.Add(t)) return;
         var args = t.GenericTypeArguments;
-        foreach (var a in args) Consider(a, game, seen);
-        // The game's own generic types are compiled with the game; so are the framework's over reference types only.
-        if (t.Assembly == game || !args.Any(a => a.IsValueType)) return;
+        foreach (var a in args)
+        {
+            Consider(a, game, seen);
+            // The game's own values kept in a collection are handed out as arrays too (a list's copy, a default set).
+            if (a.Assembly == game) WalkedAsSequence(a, seen);
+        }
+        // The game's own generic types are compiled with the game; so are the framework's over reference types only,
+        // but those still load their exact inner types the first time they need them (a dictionary's entries when it
+        // first takes one, a list's enumerator when it is first walked as a sequence): loaded here.
+        if (t.Assembly == game) return;
+        if (!args.Any(a => a.IsValueType))
+        {
+            LoadInnerTypes(t, args);
+            return;
+        }
         CompileAll(t);
         Use(t, args);
         foreach (var nested in t.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
@@ -149,6 +158,21 @@ internal static class CodeWarmUp
         else if (t.GetInterface("ISet`1") is { } set) Comparer(set.GenericTypeArguments[0]);
     }
 
+    static void LoadInnerTypes(Type t, Type[] args)
+    {
+        foreach (var nested in t.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!nested.IsGenericTypeDefinition || nested.GetGenericArguments().Length != args.Length) continue;
+            try
+            {
+                var inner = nested.MakeGenericType(args);
+                RuntimeHelpers.RunClassConstructor(inner.TypeHandle);
+                RuntimeHelpers.RunClassConstructor(inner.MakeArrayType().TypeHandle);
+            }
+            catch (Exception e) when (e is ArgumentException or TypeInitializationException or NotSupportedException) { } // constraints the nested type adds
+        }
+    }
+
     // A collection's methods that answer for an interface are not compiled by asking for them: they are compiled
     // here by using them once, through the interface, on a collection of the same type made for the purpose.
     static void Use(Type t, Type[] args)
@@ -163,9 +187,19 @@ internal static class CodeWarmUp
         catch (Exception e) when (e is TargetInvocationException or ArgumentException or NotSupportedException or MissingMethodException) { }
     }
 
+    // An array of the game's values walked as a sequence of them.
+    static void WalkedAsSequence(Type element, HashSet<Type> seen)
+    {
+        if (!element.IsValueType || element.IsPointer || element.IsByRefLike || element.ContainsGenericParameters || !seen.Add(element.MakeArrayType())) return;
+        try { typeof(CodeWarmUp).GetMethod(nameof(UseArray), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(element).Invoke(null, null); }
+        catch (Exception e) when (e is TargetInvocationException or ArgumentException or NotSupportedException) { }
+    }
+
     static void UseArray<T>()
     {
         foreach (var _ in (IEnumerable<T>)new T[1]) { }
+        // An empty array hands out one enumerator shared by all, made the first time it is asked for.
+        foreach (var _ in (IEnumerable<T>)Array.Empty<T>()) { }
     }
 
     static void UseCollection<T>(ICollection<T> c)

@@ -33,15 +33,16 @@ public sealed class Engine
     internal const int ObjectRoom = 4096, BehaviourRoom = 128;
 
     readonly List<GameObject> objects = new(ObjectRoom);
-    readonly List<Behaviour> behaviours = new(BehaviourRoom);
-    readonly List<Behaviour> pendingCreate = new(BehaviourRoom);
-    readonly List<Behaviour> pendingStart = new(BehaviourRoom);
-    readonly List<Behaviour> fixedSteppers = new();
-    readonly List<Behaviour> frameSteppers = new(BehaviourRoom);
-    readonly List<Behaviour> lateSteppers = new();
-    readonly List<Behaviour> newSteppers = new(BehaviourRoom);
-    readonly List<(GameObject Target, double Due)> delayedDestroys = new();
-    readonly List<Component> attached = new(ObjectRoom);
+    readonly SlotList<Behaviour> behaviours = new(BehaviourRoom);
+    readonly SlotList<Behaviour> pendingCreate = new(BehaviourRoom);
+    readonly SlotList<Behaviour> pendingStart = new(BehaviourRoom);
+    readonly SlotList<Behaviour> fixedSteppers = new();
+    readonly SlotList<Behaviour> frameSteppers = new(BehaviourRoom);
+    readonly SlotList<Behaviour> lateSteppers = new();
+    readonly SlotList<Behaviour> newSteppers = new(BehaviourRoom);
+    // Room for the timed removals of a run (the effects' own), so the first ones do not grow it mid-run.
+    readonly List<(GameObject Target, double Due)> delayedDestroys = new(64);
+    readonly SlotList<Component> attached = new(ObjectRoom);
     long sequence;
     float accumulator;
     bool anyDestroyed;
@@ -562,6 +563,15 @@ public sealed class Engine
 
     readonly Dictionary<GameObject, Pool> pools = new(ReferenceEqualityComparer.Instance);
     readonly List<PooledTree> sweptPooled = new();
+    int treesMade;
+
+    // A tree more for this pool: the lists it comes back through get room for it now, not in the frame it first comes back.
+    void MadeOne(Pool pool)
+    {
+        pool.Made++;
+        pool.Free.EnsureCapacity(pool.Made);
+        sweptPooled.EnsureCapacity(++treesMade);
+    }
     bool poolsShort;
 
     /// <summary>
@@ -584,7 +594,7 @@ public sealed class Engine
         if (tree == null)
         {
             tree = new PooledTree(template);
-            pool.Made++;
+            MadeOne(pool);
         }
         else if (!tree.Unused) tree.Remake();
         tree.MarkUsed();
@@ -700,10 +710,11 @@ public sealed class Engine
             budget -= tree.Copies.Length;
         }
         foreach (var (template, pool) in pools)
-            for (; pool.Made < pool.Keep; pool.Made++)
+            while (pool.Made < pool.Keep)
             {
                 if (budget <= 0) { poolsShort = true; return; }
                 var tree = new PooledTree(template);
+                MadeOne(pool);
                 pool.Free.Push(tree);
                 budget -= tree.Copies.Length;
             }
@@ -833,14 +844,18 @@ public sealed class Engine
         }
         sweptPooled.Clear();
         Scheduler.DropDestroyedOwners();
-        delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
+        delayedDestroys.RemoveAll(DueForGone);
     }
+
+    // Made with the engine: a lambda's delegate is made the first time it is used, here the first pooled tree's return.
+    static readonly Predicate<(GameObject Target, double Due)> DueForGone = static d => d.Target.IsDestroyed;
 
     void MergeNewSteppers()
     {
         if (newSteppers.Count == 0) return;
-        foreach (var b in newSteppers)
+        for (int i = 0; i < newSteppers.Count; i++)
         {
+            var b = newSteppers[i];
             if (b.gameObject.IsDestroyed) continue;
             if ((b.steps & StepMask.Fixed) != 0) InsertOrdered(fixedSteppers, b);
             if ((b.steps & StepMask.Frame) != 0) InsertOrdered(frameSteppers, b);
@@ -855,7 +870,7 @@ public sealed class Engine
         return c != 0 ? c : a.sequence.CompareTo(b.sequence);
     }
 
-    static void InsertOrdered(List<Behaviour> list, Behaviour b)
+    static void InsertOrdered(SlotList<Behaviour> list, Behaviour b)
     {
         int lo = 0, hi = list.Count;
         while (lo < hi)
@@ -866,7 +881,9 @@ public sealed class Engine
         list.Insert(lo, b);
     }
 
-    static void SortByStepOrder(List<Behaviour> list) => list.Sort(CompareOrder);
+    static void SortByStepOrder(SlotList<Behaviour> list) => list.Sort(ByStepOrder);
+
+    static readonly Comparison<Behaviour> ByStepOrder = CompareOrder;
 
     // ---- trigger contacts --------------------------------------------------------------------
 
@@ -906,8 +923,8 @@ public sealed class Engine
     /// <summary>Every live component of a kind, switched on or off.</summary>
     public void ComponentsOf<T>(List<T> into) where T : class
     {
-        foreach (var c in attached)
-            if (c is T t && !c.gameObject.IsDestroyed) into.Add(t);
+        for (int i = 0; i < attached.Count; i++)
+            if (attached[i] is T t && !attached[i].gameObject.IsDestroyed) into.Add(t);
     }
 
     // ---- routines and delayed calls (kept by the scheduler) -----------------------------------

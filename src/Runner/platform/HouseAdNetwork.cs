@@ -46,7 +46,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     readonly List<(double Due, Action Complete)> loads = new();
     readonly Queue<Action> events = new();
     readonly List<HouseBanner> banners = new();
-    readonly Dictionary<string, HouseInterstitial> kept = new(StringComparer.Ordinal);
+    readonly Dictionary<string, HouseInterstitial> kept = new(4, StringComparer.Ordinal);
     readonly HashSet<string> startedWith = new(StringComparer.Ordinal);
     readonly HouseRewardedVideo video;
     int nextCreative;

@@ -164,9 +164,9 @@ public sealed class InputState
         public static Press OfPad(PadButton b) => new(Key.None, b);
     }
 
-    readonly List<Press> rawPressOrder = new();
-    readonly List<Key> pressedOrder = new();
-    readonly List<PadButton> padOrder = new();
+    readonly List<Press> rawPressOrder = new(16);
+    readonly List<Key> pressedOrder = new(16);
+    readonly List<PadButton> padOrder = new(16);
     readonly bool[] rawPad = new bool[(int)PadButton.Count];
     readonly bool[] rawPadPressed = new bool[(int)PadButton.Count];
     readonly bool[] padPressed = new bool[(int)PadButton.Count];
@@ -284,7 +284,7 @@ public sealed class InputState
     /// <summary>The pointer displacement a key stands for, as a fraction of the screen width.</summary>
     public const float KeySwipeLength = 0.125f;
 
-    readonly Queue<Vector2> keySwipes = new();
+    readonly Queue<Vector2> keySwipes = new(16);
     int keySwipeFrame;
     Vector2 keySwipeDir;
     bool keySwipeActive;
@@ -412,13 +412,25 @@ public sealed class InputState
         if (now.SequenceEqual(last)) return last;
         // One key or button is the usual change; its array is made once and shared.
         if (now.Length == 1 && now[0] >= -SingleOffset && now[0] < Singles.Length - SingleOffset)
-            return Singles[now[0] + SingleOffset] ??= [now[0]];
+            return Singles[now[0] + SingleOffset];
         return now.ToArray();
     }
 
     // Single values as captures write them: −1 − a pad button, a key, 100 + a pad button.
     const int SingleOffset = (int)PadButton.Count;
-    static readonly int[]?[] Singles = new int[]?[SingleOffset + 100 + (int)PadButton.Count];
+    // All made at once, when the first input is made, not each the first time its key is pressed mid-run.
+    static readonly int[][] Singles = MakeSingles();
+
+    // Declared, so the class's statics are made with the first input state (the host's start) and not at the first
+    // static use, a key's first press mid-run.
+    static InputState() { }
+
+    static int[][] MakeSingles()
+    {
+        var singles = new int[SingleOffset + 100 + (int)PadButton.Count][];
+        for (int i = 0; i < singles.Length; i++) singles[i] = [i - SingleOffset];
+        return singles;
+    }
 
     int Portable(Key k) => (int)(Bindings.ActionOf(k) is { } action && KeyBindings.DefaultKeys(action) is [var first, ..] ? first : k);
 

@@ -25,14 +25,16 @@ public sealed class PhysicsWorld
     const int CellCapacity = 32;
 
     readonly Engine engine;
-    readonly List<Collider> all = new(Engine.ObjectRoom / 8); // about 270 in a running street
-    readonly List<Collider> dynamics = new();
-    readonly Dictionary<long, List<Collider>> cells = new(2 * CellsAtStart);
-    readonly Stack<List<Collider>> spareCells = new(CellsAtStart);
-    readonly List<Collider> candidates = new();
-    HashSet<long> contacts = new();
-    HashSet<long> previous = new();
-    readonly List<(Collider A, Collider B)> pairs = new();
+    readonly SlotList<Collider> all = new(Engine.ObjectRoom / 8); // about 270 in a running street
+    readonly SlotList<Collider> dynamics = new();
+    readonly Dictionary<long, SlotList<Collider>> cells = new(2 * CellsAtStart);
+    readonly Stack<SlotList<Collider>> spareCells = new(CellsAtStart);
+    // Room for the busiest stretch's contacts and queries (a coin line under the magnet meets hundreds): the first
+    // one mid-run grows nothing.
+    readonly SlotList<Collider> candidates = new(256);
+    HashSet<long> contacts = new(512);
+    HashSet<long> previous = new(512);
+    readonly List<(Collider A, Collider B)> pairs = new(512);
     bool classify = true;
     int nextId;
     int queryCounter;
@@ -44,7 +46,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Engine engine)
     {
         this.engine = engine;
-        for (int i = 0; i < CellsAtStart; i++) spareCells.Push(new List<Collider>(CellCapacity));
+        for (int i = 0; i < CellsAtStart; i++) spareCells.Push(new SlotList<Collider>(CellCapacity));
     }
 
     public int ColliderCount => all.Count;
@@ -76,8 +78,9 @@ public sealed class PhysicsWorld
     {
         classify = false;
         dynamics.Clear();
-        foreach (var c in all)
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (c.gameObject.IsDestroyed) continue;
             c.dynamicBody = c.moving || CarriedByMover(c.transform);
             if (c.dynamicBody)
@@ -151,7 +154,7 @@ public sealed class PhysicsWorld
                     {
                         if (!cells.TryGetValue(k, out var list))
                         {
-                            list = spareCells.Count > 0 ? spareCells.Pop() : new List<Collider>(CellCapacity);
+                            list = spareCells.Count > 0 ? spareCells.Pop() : new SlotList<Collider>(CellCapacity);
                             cells[k] = list;
                         }
                         list.Add(c);
@@ -208,7 +211,7 @@ public sealed class PhysicsWorld
         hit = new RaycastHit { collider = bestCollider, distance = best, point = origin + dir * best };
         return true;
 
-        void Consider(List<Collider> list)
+        void Consider(SlotList<Collider> list)
         {
             for (int i = 0; i < list.Count; i++)
             {
@@ -260,10 +263,10 @@ public sealed class PhysicsWorld
     {
         RefreshGrid();
         Gather(box);
-        foreach (var c in candidates)
-            if (c.IsLive && c.bounds.Overlaps(box)) into.Add(c);
-        foreach (var c in dynamics)
-            if (c.IsLive && c.bounds.Overlaps(box)) into.Add(c);
+        for (int i = 0; i < candidates.Count; i++)
+            if (candidates[i].IsLive && candidates[i].bounds.Overlaps(box)) into.Add(candidates[i]);
+        for (int i = 0; i < dynamics.Count; i++)
+            if (dynamics[i].IsLive && dynamics[i].bounds.Overlaps(box)) into.Add(dynamics[i]);
     }
 
     // ---- contacts ----------------------------------------------------------------------------

@@ -29,6 +29,9 @@ public sealed class Transform
     public ChildList Children => new(children);
     public int ChildCount => children.Count;
 
+    /// <summary>Makes room for this many children, so that taking them on later (mid-run) grows nothing.</summary>
+    public void MakeRoomForChildren(int count) => children.EnsureCapacity(count);
+
     /// <summary>
     /// Rises whenever this transform changes (its placement or its parent), counted across the whole process, so a
     /// value once seen never comes back; see <see cref="WorldStamp"/>.

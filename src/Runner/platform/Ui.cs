@@ -195,6 +195,20 @@ public sealed class UiText : Component
     }
 
     /// <summary>
+    /// Shows the text held in a span, copied into the text's own room (grown to the longest shown), as setting
+    /// <see cref="text"/> to it would, without making a string: a line put together from parts (the keys a player
+    /// bound) then makes no garbage each time it is shown.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (digits == null || digits.Length < chars.Length) digits = new char[Math.Max(chars.Length, 2 * (digits?.Length ?? 0))];
+        chars.CopyTo(digits);
+        digitCount = chars.Length;
+        value = null;
+        Changed();
+    }
+
+    /// <summary>
     /// Makes the room <see cref="SetNumber"/> writes into for any number with this prefix and suffix, leaving the
     /// text as it is: a text first set in a frame that should make nothing can have its room made before.
     /// </summary>
@@ -203,14 +217,20 @@ public sealed class UiText : Component
         ArgumentOutOfRangeException.ThrowIfLessThan(minDigits, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(minDigits, 99);
         // The prefix, the sign, the digits of any int (ten at most, or more zeros in front) and the suffix.
-        int room = prefix.Length + 1 + Math.Max(10, minDigits) + suffix.Length;
-        if (digits == null || digits.Length < room)
-        {
-            var made = new char[room];
-            // Digits shown now stay shown.
-            if (value == null) digits.AsSpan(0, digitCount).CopyTo(made);
-            digits = made;
-        }
+        MakeRoom(prefix.Length + 1 + Math.Max(10, minDigits) + suffix.Length);
+    }
+
+    /// <summary>
+    /// Makes room for <see cref="SetChars"/> (or <see cref="SetNumber"/>) to write a text of this length into, leaving
+    /// the text as it is.
+    /// </summary>
+    public void MakeRoom(int length)
+    {
+        if (digits != null && digits.Length >= length) return;
+        var made = new char[length];
+        // Letters shown from the room now stay shown.
+        if (value == null) digits.AsSpan(0, digitCount).CopyTo(made);
+        digits = made;
     }
 
     /// <summary>Height of the letters in reference pixels.</summary>
@@ -341,7 +361,8 @@ public readonly record struct UiDraw(GameObject Owner, Rect Rect, float Scale);
 public sealed class UiSystem
 {
     readonly Engine engine;
-    readonly List<UiDraw> draws = new();
+    // Room for the busiest screen's widgets, so a panel or hint first shown mid-run grows nothing.
+    readonly List<UiDraw> draws = new(512);
     UiButton? pressed;
 
     // Draws below this index belong to canvases under a shown modal one: they take no input.
@@ -510,7 +531,7 @@ public sealed class UiSystem
 
     // ---- keyboard and gamepad focus ------------------------------------------------------------
 
-    readonly List<UiButton> scopeButtons = new();
+    readonly List<UiButton> scopeButtons = new(64);
 
     /// <summary>The buttons of the topmost shown focus scope, in the order they were made (laid out afresh).</summary>
     public IReadOnlyList<UiButton> FocusableButtons()
@@ -572,8 +593,11 @@ public sealed class UiSystem
         }
         int move = 0;
         bool press = false;
-        foreach (var k in input.PressedInOrder)
+        // By index: walking these lists through their interface makes an enumerator (or, empty, its first one).
+        var keys = input.PressedInOrder;
+        for (int i = 0; i < keys.Count; i++)
         {
+            var k = keys[i];
             if (k == Key.Tab) move = input.ShiftHeld ? -1 : 1;
             else if (k is Key.Down or Key.Up or Key.Left or Key.Right)
             {
@@ -588,8 +612,10 @@ public sealed class UiSystem
             }
             else if (k == Key.Enter && FocusVisible) press = true;
         }
-        foreach (var p in input.PadPressedInOrder)
+        var pads = input.PadPressedInOrder;
+        for (int i = 0; i < pads.Count; i++)
         {
+            var p = pads[i];
             if (p is PadButton.DpadDown or PadButton.DpadRight or PadButton.StickDown or PadButton.StickRight) move = 1;
             else if (p is PadButton.DpadUp or PadButton.DpadLeft or PadButton.StickUp or PadButton.StickLeft) move = -1;
             // A presses what the ring is on; a lone button (the save-me offer) needs no walking to first.

@@ -36,7 +36,8 @@ public sealed class Autopilot
     public const float RestartAfterSeconds = 3f;
 
     readonly Engine engine;
-    readonly List<Collider> hits = new();
+    // Room for what a long look ahead meets on a busy street: the first crowded stretch grows nothing.
+    readonly List<Collider> hits = new(256);
     readonly List<Controller> finder = new();
     Controller? runner;
     int cooldown;

@@ -130,7 +130,7 @@ public class SkyPassTests
         batcher.Collect(host.Engine.Render);
         float horizon = WorldRenderer.HorizonY(view, h);
 
-        bool answer = WorldRenderer.MayShowThroughAbove(batcher, view, w, h, horizon);
+        bool answer = WorldRenderer.FirstSeeThroughRow(batcher, view, w, h) <= horizon;
         Assert.Equal(shows, answer);
         // Whatever the answer, it must never leave out a band an object truly reaches: its vertices, bent as the
         // shader bends them and projected, all lie below the horizon row when the answer is no.

@@ -92,6 +92,46 @@ public class FirstRunGuideTests
     }
 
     [Fact]
+    public void A_key_rebound_after_the_run_began_shows_in_the_hint()
+    {
+        var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create(), Seed = 5 });
+        host.LoadScene(MainScene.Name);
+        host.Autopilot = new Autopilot(host.Engine);
+        var guide = host.FindComponent<FirstRunGuide>()!;
+        host.RunFrames(30, Dt);
+        Assert.Null(guide.Showing);
+        host.Engine.Options.Bindings.Load(GameAction.Jump, [Key.W, Key.Space]);
+        for (int i = 0; i < 120 * 60 && !Controller.iDie && guide.Showing != FirstRunGuide.Hint.Low; i++) host.RunFrame(Dt);
+        Assert.Equal(FirstRunGuide.Hint.Low, guide.Showing);
+        Assert.Equal("Jump! W or Space or swipe up", guide.text!.text);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(11)]
+    public void A_hint_coming_up_makes_nothing(int seed)
+    {
+        var host = TestHost.Create(new GameHostOptions { Scenes = GameScenes.Create(), Seed = seed });
+        // A first run warms what is the process's; with the guide started again, the next run shows its hints anew.
+        Run(host, 120f);
+        FirstRunGuide.Restart();
+        host.LoadScene(MainScene.Name);
+        host.Autopilot = new Autopilot(host.Engine);
+        var guide = host.FindComponent<FirstRunGuide>()!;
+        var made = new List<(FirstRunGuide.Hint, long)>();
+        for (int i = 0; i < 120 * 60 && !Controller.iDie; i++)
+        {
+            var before = guide.Showing;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame(Dt);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (guide.Showing is { } h && h != before) made.Add((h, bytes));
+        }
+        Assert.NotEmpty(made);
+        Assert.All(made, m => Assert.Equal((m.Item1, 0L), m));
+    }
+
+    [Fact]
     public void The_guide_changes_nothing_of_the_run()
     {
         List<Vector3> Positions(int guide)
