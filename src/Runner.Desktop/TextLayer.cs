@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Runner.Desktop;
 
 /// <summary>A glyph's coverage picture: one alpha byte per texel, rows from the top.</summary>
@@ -118,6 +120,7 @@ public sealed unsafe class TextLayer
             foreach (var p in passes)
             {
                 float r = p.R / 255f, gr = p.G / 255f, b = p.B / 255f, a = p.A / 255f;
+                var colour = Vector128.Create(r, gr, b, 1f);
                 // Each coverage's share of this pass and what it leaves of the layers below, worked out once per pass.
                 for (int t = 0; t < 256; t++)
                 {
@@ -139,12 +142,9 @@ public sealed unsafe class TextLayer
                             {
                                 byte t = src[x];
                                 if (t == 0) continue;
-                                float sa = cover[t], keep = keeps[t];
+                                // Red, green, blue and coverage at once: each lane the same product and sum as one at a time.
                                 float* q = row + x * 4;
-                                q[0] = r * sa + q[0] * keep;
-                                q[1] = gr * sa + q[1] * keep;
-                                q[2] = b * sa + q[2] * keep;
-                                q[3] = sa + q[3] * keep;
+                                (colour * Vector128.Create(cover[t]) + Vector128.Load(q) * Vector128.Create(keeps[t])).Store(q);
                             }
                         }
                 }
