@@ -261,13 +261,13 @@ public sealed class PhysicsWorld
     /// <summary>Solid and trigger colliders overlapping a box.</summary>
     public void OverlapBox(in Bounds box, List<Collider> into)
     {
-        RefreshGrid();
-        Gather(box);
-        for (int i = 0; i < candidates.Count; i++)
-            if (candidates[i].IsLive && candidates[i].bounds.Overlaps(box)) into.Add(candidates[i]);
-        for (int i = 0; i < dynamics.Count; i++)
-            if (dynamics[i].IsLive && dynamics[i].bounds.Overlaps(box)) into.Add(dynamics[i]);
+        OverlapBox(box, overlapScratch);
+        for (int i = 0; i < overlapScratch.Count; i++) into.Add(overlapScratch[i]);
+        overlapScratch.Clear();
     }
+
+    // The plain-list query's own results, found by the one query below and then handed over.
+    readonly SlotList<Collider> overlapScratch = new();
 
     /// <summary>The same, into a list the game's own steps keep: filling it every frame needs no store check.</summary>
     internal void OverlapBox(in Bounds box, SlotList<Collider> into)
