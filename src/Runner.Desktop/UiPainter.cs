@@ -111,6 +111,8 @@ public sealed unsafe class UiPainter : IDisposable
         engine.Ui.Layout(width, height);
         Phases?.Mark(WindowPhase.Layout);
         PaintDraws(engine, width, height);
+        // Font sizes let go while the frame's texts were queued are unloaded once those texts are drawn.
+        fonts.FrameDrawn();
         Phases?.Mark(WindowPhase.Ui);
     }
 
