@@ -58,13 +58,23 @@ public static class StreetSoak
     const float Dt = 1f / 60f;
     const int FramesPerSecond = 60;
 
+    // Under --cold, swept through the processor's caches before each frame, as the window's drawing sweeps them.
+    const int SweepBytes = 64 << 20;
+
+    static void Sweep(long[] sweep)
+    {
+        for (int i = 0; i < sweep.Length; i += 8) sweep[i]++;
+    }
+
     public static void Run(string[] args)
     {
         int minutes = 10, seed = 11;
-        bool where = false, runtime = false, paced = true;
+        bool where = false, runtime = false, paced = true, timeSteps = false, cold = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--where") where = true;
+            else if (args[i] == "--steps") timeSteps = true;
+            else if (args[i] == "--cold") cold = true;
             else if (args[i] == "--unpaced") paced = false;
             else if (args[i] == "--runtime") runtime = true;
             else if (args[i] == "--seed" && i + 1 < args.Length) seed = int.Parse(args[++i]);
@@ -80,7 +90,9 @@ public static class StreetSoak
         using var sampler = where ? new AllocationSampler() : null;
         using var runtimeEvents = runtime ? new RuntimeEvents() : null;
         var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create(), Seed = seed });
-        var probe = new PhaseBytes(where);
+        var probe = new PhaseBytes(where || timeSteps) { TimesSteps = timeSteps };
+        var stepTimes = timeSteps ? new Dictionary<(Type, string), (long Ticks, long Calls)>() : null;
+        var sweep = cold ? new long[SweepBytes / sizeof(long)] : [];
         host.Engine.Probe = probe;
         host.LoadScene(MainScene.Name);
         host.Autopilot = new Autopilot(host.Engine) { RestartsRuns = true };
@@ -132,6 +144,7 @@ public static class StreetSoak
             long canaryBefore = threadTimes?.Canary() ?? 0;
             var s0 = threadTimes != null ? threadTimes.Read() : default;
             bool marks = FrameMarks.Log.IsEnabled();
+            if (cold) Sweep(sweep);
             if (marks) FrameMarks.Log.FrameStart(i);
             probe.Begin();
             long t0 = Stopwatch.GetTimestamp();
@@ -160,6 +173,14 @@ public static class StreetSoak
                 for (int p = 0; p < PhaseBytes.Count; p++) ticks[p] += probe.Ticks[p];
                 gcSteady[0] += d0; gcSteady[1] += d1; gcSteady[2] += d2;
                 sampler?.Steady(i, probe, cost[i]);
+                if (stepTimes != null && bound[i] == 0)
+                    for (int k = 0; k < probe.TimedCount; k++)
+                    {
+                        var (owner, step, took) = probe.Timed[k];
+                        var key = (owner.GetType(), step);
+                        var (t, n) = stepTimes.GetValueOrDefault(key);
+                        stepTimes[key] = (t + took, n + 1);
+                    }
             }
             if (loaded) { loads++; runs++; sinceLoad = 0; }
             else sinceLoad++;
@@ -201,6 +222,13 @@ public static class StreetSoak
         Console.WriteLine("mean time per phase (us), spawn frames / the other steady frames: " + string.Join(", ", Enumerable.Range(0, PhaseBytes.Count).Select(p =>
             $"{PhaseBytes.NameOf(p)} {(nSpawn == 0 ? 0 : spawnPhaseTicks[p] * 1e6 / Stopwatch.Frequency / nSpawn):0.0}/{(nOther == 0 ? 0 : otherPhaseTicks[p] * 1e6 / Stopwatch.Frequency / nOther):0.0}")));
         Console.WriteLine($"load average at end: {LoadAverage()}");
+
+        if (stepTimes != null)
+        {
+            Console.WriteLine($"time by step over the {nOther} steady frames that bound nothing (whose step, which: mean us a frame, mean us a call, calls a frame; own time, inner steps left out):");
+            foreach (var ((type, step), (t, n)) in stepTimes.OrderByDescending(kv => kv.Value.Ticks).Take(40))
+                Console.WriteLine($"  {type.Name}.{step}: {t * 1e6 / Stopwatch.Frequency / Math.Max(1, nOther):0.00} us, {t * 1e6 / Stopwatch.Frequency / n:0.00} us a call, {n / (double)Math.Max(1, nOther):0.0} calls");
+        }
 
         Console.WriteLine("steady bytes by phase:");
         for (int p = 0; p < PhaseBytes.Count; p++)
@@ -321,6 +349,10 @@ public static class StreetSoak
         public bool PerStep { get; } = perStep;
         public readonly (object Owner, string Step, long Bytes, long Ticks)[] Steps = new (object, string, long, long)[4096];
         public int StepCount;
+        // With step timing: every step of this frame with its own time.
+        public bool TimesSteps { get; init; }
+        public readonly (object Owner, string Step, long Ticks)[] Timed = new (object, string, long)[16384];
+        public int TimedCount;
         // Steps nest (a step that clones a tree runs the clone's creation steps): each counts its own bytes and time, not its inner steps'.
         readonly (long Bytes, long Ticks, long InnerBytes, long InnerTicks)[] open = new (long, long, long, long)[256];
         int depth;
@@ -344,6 +376,7 @@ public static class StreetSoak
             }
             long b = all - innerB, ticks = ticksAll - innerT;
             if ((b > 0 || ticks > SlowStep) && StepCount < Steps.Length) Steps[StepCount++] = (owner, step, b, ticks);
+            if (TimesSteps && TimedCount < Timed.Length) Timed[TimedCount++] = (owner, step, ticks);
         }
 
         public static string NameOf(int slot) =>
@@ -354,6 +387,7 @@ public static class StreetSoak
             Array.Clear(Bytes);
             Array.Clear(Ticks);
             StepCount = 0;
+            TimedCount = 0;
             depth = 0;
             inPhases = false;
             Current = 0;
