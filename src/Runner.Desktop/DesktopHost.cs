@@ -325,7 +325,7 @@ public sealed class DesktopHost : IDisposable
         else Raylib.ClearBackground(background);
         if (!world.PaintsSky) sky?.Paint();
         phases?.Mark(WindowPhase.Sky);
-        world.Draw(engine, w, h, world.PaintsSky ? sky : null);
+        world.Draw(engine, w, h, skyWithWorld ? sky : null);
         ui!.Paint(engine, w, h);
         DrawNotice(w, h);
         if (options.SkyGaps && view != null) CountSkyGaps(frame, view.Value.Background);
@@ -397,7 +397,7 @@ public sealed class DesktopHost : IDisposable
 
     void Finish(Engine engine)
     {
-        engine.SaveOptions(evenWhileHeld: true);
+        engine.SaveOptionsForExit();
         if (options.Stats)
         {
             Console.WriteLine(stats.Format("frame time") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects, {world.Batcher.CulledCount} outside the view");
