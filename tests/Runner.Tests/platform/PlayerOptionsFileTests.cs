@@ -198,7 +198,7 @@ public sealed class PlayerOptionsFileTests : IDisposable
     }
 
     [Fact]
-    public void The_exit_waits_until_every_change_is_on_the_disk()
+    public async Task The_exit_waits_until_every_change_is_on_the_disk()
     {
         using var disk = new SlowDisk();
         var file = File();
@@ -223,7 +223,7 @@ public sealed class PlayerOptionsFileTests : IDisposable
         Assert.True(back.ReducedMotion);
         Assert.Equal(1.25f, back.InterfaceScale, 0.001f);
         Assert.Equal(0.4f, back.MusicVolume, 0.001f);
-        releasing.Wait();
+        await releasing;
     }
 
     // While an earlier save waits for the disk, a later one fails: before its rename (the game ended there), or the
