@@ -406,7 +406,7 @@ public sealed class DesktopHost : IDisposable
             Console.WriteLine(measures.Format());
             Console.WriteLine(LaunchTimeline.Format(LaunchTimeline.ProcessStartUtc(), mainThread));
             Console.WriteLine(LaunchTimeline.AssembliesWithoutReadyToRun());
-            if (ui!.Counts is { } counts) Console.WriteLine(counts.Format());
+            if (ui!.Counts is { } counts) Console.WriteLine(counts.Format(FrameStats.FirstSecondFrames));
             Console.WriteLine(phases!.Format(FrameStats.WarmUpFrames, FrameStats.BudgetSeconds));
             if (world.DrawTimes is { } times) Console.WriteLine(times.Format(FrameStats.FirstSecondFrames));
         }
