@@ -23,7 +23,7 @@ namespace Runner.Bench;
 /// autopilot and the ad network, "host after" the audio hand-over). Bytes and collection counts are exact; times
 /// depend on the machine's load, so report <c>/proc/loadavg</c> with them.
 ///
-/// Run: <c>dotnet run -c Release --project bench/Runner.Bench -- --soak [minutes] [--seed N] [--where] [--runtime] [--unpaced]</c>
+/// Run: <c>dotnet run -c Release --project bench/Runner.Bench -- --soak [minutes] [--seed N] [--where] [--runtime] [--casts] [--steps] [--cold] [--unpaced]</c>
 ///
 /// It also gives each run's start (the load frame and the first second: bytes, worst frame, collections) and, per
 /// pooled template, how many trees the pool held at most (what <see cref="Engine.KeepPooled"/> should keep).
@@ -41,6 +41,14 @@ namespace Runner.Bench;
 /// tiered compilation's background runs, and the game thread's time on a processor, waiting for one and asleep, frame
 /// by frame. It makes no garbage while the frames play (the runtime's events go to a file read at the end), so its
 /// collection counts are the game's own; its times carry the events' small cost.
+///
+/// <c>--casts</c> names the cast checks the steady frames put into the runtime's type-cast cache, the cache whose
+/// table doubling is the one allocation of a steady frame the game's code does not make itself (see
+/// <see cref="CastCacheWatch"/>). With <c>--where</c> as well it names the step each came from.
+///
+/// <c>--steps</c> times every step of the steady frames that bound nothing and lists the costliest (own time, inner
+/// steps apart). <c>--cold</c> sweeps the processor's caches before each frame, as the window's drawing does between
+/// two frames: the game's phase in the window finds little of the game's memory at hand, and this soak then does too.
 ///
 /// <c>--unpaced</c> plays each run's first second flat out too. By default that second is played at the window's
 /// pace, a frame every 1/60 s of the clock, and only the steady frames after it as fast as they go. The runtime does
@@ -69,7 +77,7 @@ public static class StreetSoak
     public static void Run(string[] args)
     {
         int minutes = 10, seed = 11;
-        bool where = false, runtime = false, paced = true, timeSteps = false, cold = false;
+        bool where = false, runtime = false, paced = true, casts = false, timeSteps = false, cold = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--where") where = true;
@@ -77,6 +85,7 @@ public static class StreetSoak
             else if (args[i] == "--cold") cold = true;
             else if (args[i] == "--unpaced") paced = false;
             else if (args[i] == "--runtime") runtime = true;
+            else if (args[i] == "--casts") casts = true;
             else if (args[i] == "--seed" && i + 1 < args.Length) seed = int.Parse(args[++i]);
             else if (int.TryParse(args[i], out var m)) minutes = m;
             else throw new ArgumentException($"unknown soak option {args[i]}");
@@ -90,7 +99,7 @@ public static class StreetSoak
         using var sampler = where ? new AllocationSampler() : null;
         using var runtimeEvents = runtime ? new RuntimeEvents() : null;
         var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create(), Seed = seed });
-        var probe = new PhaseBytes(where || timeSteps) { TimesSteps = timeSteps };
+        var probe = new PhaseBytes(where || timeSteps) { Casts = casts ? new CastCacheWatch() : null, TimesSteps = timeSteps };
         var stepTimes = timeSteps ? new Dictionary<(Type, string), (long Ticks, long Calls)>() : null;
         var sweep = cold ? new long[SweepBytes / sizeof(long)] : [];
         host.Engine.Probe = probe;
@@ -144,6 +153,11 @@ public static class StreetSoak
             long canaryBefore = threadTimes?.Canary() ?? 0;
             var s0 = threadTimes != null ? threadTimes.Read() : default;
             bool marks = FrameMarks.Log.IsEnabled();
+            if (probe.Casts != null)
+            {
+                probe.Casts.Frame = i;
+                if (sinceLoad == FramesPerSecond) probe.Casts.Clear();
+            }
             if (cold) Sweep(sweep);
             if (marks) FrameMarks.Log.FrameStart(i);
             probe.Begin();
@@ -268,6 +282,7 @@ public static class StreetSoak
 
         if (sampler != null) sampler.Report(starts!, ends!, steady);
         if (runtimeEvents != null) runtimeEvents.Report(starts!, ends!, steady, cost, sched!, gcs, canary!);
+        probe.Casts?.Report(steady, PhaseBytes.NameOf);
         Console.WriteLine($"code warm-up: {CodeWarmUp.Compiled} methods compiled beside the game ({CodeWarmUp.Failed} refused), " +
             (CodeWarmUp.Done ? $"done {CodeWarmUp.Took:0} ms after the host was made, {FrameAt(CodeWarmUp.EndedAt)}" : "not done by the end"));
 
@@ -344,6 +359,7 @@ public static class StreetSoak
         long mark, begin;
         bool inPhases;
         public int Current = -1;
+        public CastCacheWatch? Casts;
 
         // With per-step counting: the steps of this frame that allocated (kept in a fixed array, so counting allocates nothing).
         public bool PerStep { get; } = perStep;
@@ -377,6 +393,7 @@ public static class StreetSoak
             long b = all - innerB, ticks = ticksAll - innerT;
             if ((b > 0 || ticks > SlowStep) && StepCount < Steps.Length) Steps[StepCount++] = (owner, step, b, ticks);
             if (TimesSteps && TimedCount < Timed.Length) Timed[TimedCount++] = (owner, step, ticks);
+            Casts?.Check(Current, owner);
         }
 
         public static string NameOf(int slot) =>
@@ -407,6 +424,7 @@ public static class StreetSoak
             long now = GC.GetAllocatedBytesForCurrentThread();
             Tick(inPhases ? Count - 1 : 0);
             Bytes[inPhases ? Count - 1 : 0] += now - mark;
+            Casts?.Check(inPhases ? Count - 1 : 0, null);
             inPhases = true;
             Current = (int)phase + 1;
             mark = now;
@@ -417,6 +435,7 @@ public static class StreetSoak
             long now = GC.GetAllocatedBytesForCurrentThread();
             Tick((int)phase + 1);
             Bytes[(int)phase + 1] += now - mark;
+            Casts?.Check((int)phase + 1, null);
             Current = Count - 1;
             mark = now;
         }
@@ -426,6 +445,7 @@ public static class StreetSoak
             long now = GC.GetAllocatedBytesForCurrentThread();
             Tick(inPhases ? Count - 1 : 0);
             Bytes[inPhases ? Count - 1 : 0] += now - mark;
+            Casts?.Check(inPhases ? Count - 1 : 0, null);
             Total = now - begin;
             Current = -1;
         }
