@@ -250,17 +250,96 @@ public sealed unsafe class UiPainter : IDisposable
             var measured = Raylib.MeasureTextEx(font, sp, size, spacing);
             var badge = KeyBadge.Place(win, measured.X, measured.Y, screenW, screenH);
             var dest = new Rectangle(badge.X, badge.Y, badge.Width, badge.Height);
-            Put(new UiDraw2D { Kind = DrawKind.RoundedBox, Dest = dest, Roundness = 0.45f, Tint = ToRaylib(BadgeFill) });
-            Put(new UiDraw2D { Kind = DrawKind.RoundedLines, Dest = dest, Roundness = 0.45f, Thick = 1f, Tint = ToRaylib(BadgeText with { A = 0.5f }) });
             var at = new Vector2(MathF.Round(badge.X + (badge.Width - measured.X) / 2f), MathF.Round(badge.Y + (badge.Height - measured.Y) / 2f));
-            PutText(font, bytes, at, size, spacing, measured, ToRaylib(BadgeText));
+            var fill = new UiDraw2D { Kind = DrawKind.RoundedBox, Dest = dest, Roundness = 0.45f, Tint = ToRaylib(BadgeFill) };
+            var edge = new UiDraw2D { Kind = DrawKind.RoundedLines, Dest = dest, Roundness = 0.45f, Thick = 1f, Tint = ToRaylib(BadgeText with { A = 0.5f }) };
+            Put(fill);
+            if (LabelPicture(key, arrows, px, font, entry.Label) is { } label
+                && new Rectangle(at.X + label.X, at.Y + label.Y, label.Slot.Width, label.Slot.Height) is var into && ClearOfEdge(into, dest, 0.45f))
+            {
+                // The label's letters lie well inside the edge, on none of its pixels, so drawn before it they show the
+                // same; drawn from the atlas, they join the box's draw call.
+                var src = new Rectangle(label.Slot.X, label.Slot.Y, label.Slot.Width, label.Slot.Height);
+                Put(new UiDraw2D { Kind = DrawKind.Picture, Texture = atlas, Src = src, Dest = into, Tint = RColor.White });
+                Put(edge);
+                Counts?.Picture(src.Width, src.Height);
+            }
+            else
+            {
+                Put(edge);
+                PutText(font, bytes, at, size, spacing, measured, ToRaylib(BadgeText));
+                Counts?.Text(font, entry.Label, 1);
+            }
             if (Counts is { } c)
             {
                 c.Shape(dest.Width, dest.Height);
                 c.Ring(dest.Width, dest.Height, 1f);
-                c.Text(font, entry.Label, 1);
             }
         }
+    }
+
+    /// <summary>A key cap's label as one picture in the atlas, and where it lies from the text's position.</summary>
+    readonly record struct KeyLabelPicture(SlotRect Slot, int X, int Y);
+
+    // Null where the label is drawn letter by letter: the built-in font, no room in the atlas, letters whose ink meets.
+    readonly Dictionary<(Key Key, bool Arrows, int Px), KeyLabelPicture?> keyLabelPictures = new();
+
+    /// <summary>
+    /// A key cap's label, made once for its key and size as a picture in the interface's atlas: the letters' coverage in
+    /// the label's colour, which is opaque. Drawn texel for pixel over the cap it shows byte for byte what the letters drawn
+    /// one by one show, as long as no two letters ink the same pixel (each pixel is then blended once either way).
+    /// </summary>
+    KeyLabelPicture? LabelPicture(Key key, bool arrows, int px, Font font, string label)
+    {
+        if (fonts.UsesBuiltIn) return null;
+        if (keyLabelPictures.TryGetValue((key, arrows, px), out var made)) return made;
+        made = null;
+        var colour = ToRaylib(BadgeText);
+        if (colour.A == 255 && font.BaseSize == px && LayOut(font, label, stamps) && !InkMeets(stamps))
+        {
+            Span<TextPass> pass = [new TextPass(0, 0, colour.R, colour.G, colour.B, colour.A)];
+            var layer = composer;
+            layer.Compose(stamps, pass);
+            if (layer.Width > 0 && AtlasReady() && packer.TryPlace(layer.Width, layer.Height, out int x, out int y))
+            {
+                var slot = new SlotRect(x, y + AtlasShelvesFrom, layer.Width, layer.Height);
+                fixed (byte* p = layer.Pixels) Raylib.UpdateTextureRec(atlas, new Rectangle(slot.X, slot.Y, slot.Width, slot.Height), p);
+                made = new KeyLabelPicture(slot, layer.OriginX, layer.OriginY);
+            }
+        }
+        stamps.Clear();
+        keyLabelPictures[(key, arrows, px)] = made;
+        return made;
+    }
+
+    /// <summary>
+    /// Whether a rectangle lies far enough inside a rounded box that a one-pixel edge drawn round the box touches none of
+    /// its pixels: every point of a rounded corner is within r(1 - 1/√2) of one of the box's sides, and the line is drawn
+    /// on the sides; two pixels more for the line's own width and its rasterisation.
+    /// </summary>
+    internal static bool ClearOfEdge(in Rectangle inner, in Rectangle box, float roundness)
+    {
+        float radius = MathF.Min(box.Width, box.Height) * roundness / 2f;
+        float inset = MathF.Ceiling(radius * (1f - 1f / MathF.Sqrt(2f))) + 2f;
+        return inner.X >= box.X + inset && inner.Y >= box.Y + inset
+            && inner.X + inner.Width <= box.X + box.Width - inset && inner.Y + inner.Height <= box.Y + box.Height - inset;
+    }
+
+    /// <summary>Whether two letters put ink on one pixel (blended twice, one over the other, when drawn one by one).</summary>
+    static bool InkMeets(List<GlyphStamp> letters)
+    {
+        for (int i = 0; i < letters.Count; i++)
+            for (int j = i + 1; j < letters.Count; j++)
+            {
+                GlyphStamp a = letters[i], b = letters[j];
+                int x0 = Math.Max(a.X, b.X), x1 = Math.Min(a.X + a.Bitmap.Width, b.X + b.Bitmap.Width);
+                int y0 = Math.Max(a.Y, b.Y), y1 = Math.Min(a.Y + a.Bitmap.Height, b.Y + b.Bitmap.Height);
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                        if (a.Bitmap.Alpha[(y - a.Y) * a.Bitmap.Width + x - a.X] != 0 && b.Bitmap.Alpha[(y - b.Y) * b.Bitmap.Width + x - b.X] != 0)
+                            return true;
+            }
+        return false;
     }
 
     static readonly RColor RingColor = new(255, 236, 140, 255);
