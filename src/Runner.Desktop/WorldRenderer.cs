@@ -445,11 +445,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         var mesh = MeshFor(b.Mesh, b.Detail);
         var p = Use(m);
         SetVec4(p.Color, m.color.ToVector4());
-        var q = m.HasParameter(ShaderParams.QOffset) ? m.GetVector(ShaderParams.QOffset) : Vector4.Zero;
+        var q = m.TryGet(ShaderParams.QOffset, out var set) ? set : Vector4.Zero;
         SetVec4(p.QOffset, q);
-        float dist = m.HasParameter(ShaderParams.Dist) ? m.GetFloat(ShaderParams.Dist) : 0f;
+        float dist = m.TryGet(ShaderParams.Dist, out set) ? set.X : 0f;
         Rlgl.SetUniform(p.Dist, &dist, UniformFloat, 1);
-        var fog = m.HasParameter(ShaderParams.Color) ? m.GetColor(ShaderParams.Color) : background;
+        var fog = m.TryGet(ShaderParams.Color, out set) ? PColor.FromVector4(set) : background;
         SetVec4(p.FogColor, fog.ToVector4());
         float shine = m.shine;
         Rlgl.SetUniform(p.Shine, &shine, UniformFloat, 1);
