@@ -23,7 +23,7 @@ namespace Runner.Bench;
 /// autopilot and the ad network, "host after" the audio hand-over). Bytes and collection counts are exact; times
 /// depend on the machine's load, so report <c>/proc/loadavg</c> with them.
 ///
-/// Run: <c>dotnet run -c Release --project bench/Runner.Bench -- --soak [minutes] [--seed N] [--where] [--runtime] [--unpaced]</c>
+/// Run: <c>dotnet run -c Release --project bench/Runner.Bench -- --soak [minutes] [--seed N] [--where] [--runtime] [--casts] [--steps] [--cold] [--unpaced]</c>
 ///
 /// It also gives each run's start (the load frame and the first second: bytes, worst frame, collections) and, per
 /// pooled template, how many trees the pool held at most (what <see cref="Engine.KeepPooled"/> should keep).
@@ -42,6 +42,14 @@ namespace Runner.Bench;
 /// by frame. It makes no garbage while the frames play (the runtime's events go to a file read at the end), so its
 /// collection counts are the game's own; its times carry the events' small cost.
 ///
+/// <c>--casts</c> names the cast checks the steady frames put into the runtime's type-cast cache, the cache whose
+/// table doubling is the one allocation of a steady frame the game's code does not make itself (see
+/// <see cref="CastCacheWatch"/>). With <c>--where</c> as well it names the step each came from.
+///
+/// <c>--steps</c> times every step of the steady frames that bound nothing and lists the costliest (own time, inner
+/// steps apart). <c>--cold</c> sweeps the processor's caches before each frame, as the window's drawing does between
+/// two frames: the game's phase in the window finds little of the game's memory at hand, and this soak then does too.
+///
 /// <c>--unpaced</c> plays each run's first second flat out too. By default that second is played at the window's
 /// pace, a frame every 1/60 s of the clock, and only the steady frames after it as fast as they go. The runtime does
 /// part of its start-up work by the clock, not by frames: tiered compilation waits for a quiet moment before it starts
@@ -58,15 +66,26 @@ public static class StreetSoak
     const float Dt = 1f / 60f;
     const int FramesPerSecond = 60;
 
+    // Under --cold, swept through the processor's caches before each frame, as the window's drawing sweeps them.
+    const int SweepBytes = 64 << 20;
+
+    static void Sweep(long[] sweep)
+    {
+        for (int i = 0; i < sweep.Length; i += 8) sweep[i]++;
+    }
+
     public static void Run(string[] args)
     {
         int minutes = 10, seed = 11;
-        bool where = false, runtime = false, paced = true;
+        bool where = false, runtime = false, paced = true, casts = false, timeSteps = false, cold = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--where") where = true;
+            else if (args[i] == "--steps") timeSteps = true;
+            else if (args[i] == "--cold") cold = true;
             else if (args[i] == "--unpaced") paced = false;
             else if (args[i] == "--runtime") runtime = true;
+            else if (args[i] == "--casts") casts = true;
             else if (args[i] == "--seed" && i + 1 < args.Length) seed = int.Parse(args[++i]);
             else if (int.TryParse(args[i], out var m)) minutes = m;
             else throw new ArgumentException($"unknown soak option {args[i]}");
@@ -80,7 +99,9 @@ public static class StreetSoak
         using var sampler = where ? new AllocationSampler() : null;
         using var runtimeEvents = runtime ? new RuntimeEvents() : null;
         var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create(), Seed = seed });
-        var probe = new PhaseBytes(where);
+        var probe = new PhaseBytes(where || timeSteps) { Casts = casts ? new CastCacheWatch() : null, TimesSteps = timeSteps };
+        var stepTimes = timeSteps ? new Dictionary<(Type, string), (long Ticks, long Calls)>() : null;
+        var sweep = cold ? new long[SweepBytes / sizeof(long)] : [];
         host.Engine.Probe = probe;
         host.LoadScene(MainScene.Name);
         host.Autopilot = new Autopilot(host.Engine) { RestartsRuns = true };
@@ -132,6 +153,12 @@ public static class StreetSoak
             long canaryBefore = threadTimes?.Canary() ?? 0;
             var s0 = threadTimes != null ? threadTimes.Read() : default;
             bool marks = FrameMarks.Log.IsEnabled();
+            if (probe.Casts != null)
+            {
+                probe.Casts.Frame = i;
+                if (sinceLoad == FramesPerSecond) probe.Casts.Clear();
+            }
+            if (cold) Sweep(sweep);
             if (marks) FrameMarks.Log.FrameStart(i);
             probe.Begin();
             long t0 = Stopwatch.GetTimestamp();
@@ -160,6 +187,14 @@ public static class StreetSoak
                 for (int p = 0; p < PhaseBytes.Count; p++) ticks[p] += probe.Ticks[p];
                 gcSteady[0] += d0; gcSteady[1] += d1; gcSteady[2] += d2;
                 sampler?.Steady(i, probe, cost[i]);
+                if (stepTimes != null && bound[i] == 0)
+                    for (int k = 0; k < probe.TimedCount; k++)
+                    {
+                        var (owner, step, took) = probe.Timed[k];
+                        var key = (owner.GetType(), step);
+                        var (t, n) = stepTimes.GetValueOrDefault(key);
+                        stepTimes[key] = (t + took, n + 1);
+                    }
             }
             if (loaded) { loads++; runs++; sinceLoad = 0; }
             else sinceLoad++;
@@ -202,6 +237,13 @@ public static class StreetSoak
             $"{PhaseBytes.NameOf(p)} {(nSpawn == 0 ? 0 : spawnPhaseTicks[p] * 1e6 / Stopwatch.Frequency / nSpawn):0.0}/{(nOther == 0 ? 0 : otherPhaseTicks[p] * 1e6 / Stopwatch.Frequency / nOther):0.0}")));
         Console.WriteLine($"load average at end: {LoadAverage()}");
 
+        if (stepTimes != null)
+        {
+            Console.WriteLine($"time by step over the {nOther} steady frames that bound nothing (whose step, which: mean us a frame, mean us a call, calls a frame; own time, inner steps left out):");
+            foreach (var ((type, step), (t, n)) in stepTimes.OrderByDescending(kv => kv.Value.Ticks).Take(40))
+                Console.WriteLine($"  {type.Name}.{step}: {t * 1e6 / Stopwatch.Frequency / Math.Max(1, nOther):0.00} us, {t * 1e6 / Stopwatch.Frequency / n:0.00} us a call, {n / (double)Math.Max(1, nOther):0.0} calls");
+        }
+
         Console.WriteLine("steady bytes by phase:");
         for (int p = 0; p < PhaseBytes.Count; p++)
             if (steadyPhaseBytes[p] > 0) Console.WriteLine($"  {PhaseBytes.NameOf(p),-12} {steadyPhaseBytes[p],12} B");
@@ -240,6 +282,7 @@ public static class StreetSoak
 
         if (sampler != null) sampler.Report(starts!, ends!, steady);
         if (runtimeEvents != null) runtimeEvents.Report(starts!, ends!, steady, cost, sched!, gcs, canary!);
+        probe.Casts?.Report(steady, PhaseBytes.NameOf);
         Console.WriteLine($"code warm-up: {CodeWarmUp.Compiled} methods compiled beside the game ({CodeWarmUp.Failed} refused), " +
             (CodeWarmUp.Done ? $"done {CodeWarmUp.Took:0} ms after the host was made, {FrameAt(CodeWarmUp.EndedAt)}" : "not done by the end"));
 
@@ -316,11 +359,16 @@ public static class StreetSoak
         long mark, begin;
         bool inPhases;
         public int Current = -1;
+        public CastCacheWatch? Casts;
 
         // With per-step counting: the steps of this frame that allocated (kept in a fixed array, so counting allocates nothing).
         public bool PerStep { get; } = perStep;
         public readonly (object Owner, string Step, long Bytes, long Ticks)[] Steps = new (object, string, long, long)[4096];
         public int StepCount;
+        // With step timing: every step of this frame with its own time.
+        public bool TimesSteps { get; init; }
+        public readonly (object Owner, string Step, long Ticks)[] Timed = new (object, string, long)[16384];
+        public int TimedCount;
         // Steps nest (a step that clones a tree runs the clone's creation steps): each counts its own bytes and time, not its inner steps'.
         readonly (long Bytes, long Ticks, long InnerBytes, long InnerTicks)[] open = new (long, long, long, long)[256];
         int depth;
@@ -344,6 +392,8 @@ public static class StreetSoak
             }
             long b = all - innerB, ticks = ticksAll - innerT;
             if ((b > 0 || ticks > SlowStep) && StepCount < Steps.Length) Steps[StepCount++] = (owner, step, b, ticks);
+            if (TimesSteps && TimedCount < Timed.Length) Timed[TimedCount++] = (owner, step, ticks);
+            Casts?.Check(Current, owner);
         }
 
         public static string NameOf(int slot) =>
@@ -354,6 +404,7 @@ public static class StreetSoak
             Array.Clear(Bytes);
             Array.Clear(Ticks);
             StepCount = 0;
+            TimedCount = 0;
             depth = 0;
             inPhases = false;
             Current = 0;
@@ -373,6 +424,7 @@ public static class StreetSoak
             long now = GC.GetAllocatedBytesForCurrentThread();
             Tick(inPhases ? Count - 1 : 0);
             Bytes[inPhases ? Count - 1 : 0] += now - mark;
+            Casts?.Check(inPhases ? Count - 1 : 0, null);
             inPhases = true;
             Current = (int)phase + 1;
             mark = now;
@@ -383,6 +435,7 @@ public static class StreetSoak
             long now = GC.GetAllocatedBytesForCurrentThread();
             Tick((int)phase + 1);
             Bytes[(int)phase + 1] += now - mark;
+            Casts?.Check((int)phase + 1, null);
             Current = Count - 1;
             mark = now;
         }
@@ -392,6 +445,7 @@ public static class StreetSoak
             long now = GC.GetAllocatedBytesForCurrentThread();
             Tick(inPhases ? Count - 1 : 0);
             Bytes[inPhases ? Count - 1 : 0] += now - mark;
+            Casts?.Check(inPhases ? Count - 1 : 0, null);
             Total = now - begin;
             Current = -1;
         }

@@ -38,6 +38,34 @@ public sealed class UiPaintCounts
         lastTexture = texture;
     }
 
+    /// <summary>The frame being painted: the painter counts its frames here, one a frame of the window.</summary>
+    public int Frame { get; set; }
+
+    /// <summary>How a draw's texture is sampled: not at all, texel by texel, smoothly, or smoothly between its mipmaps.</summary>
+    public enum Sampling : byte { None, Point, Smooth, Mipmapped }
+
+    /// <summary>
+    /// What a draw asks of the renderer, as far as the drawing code a software renderer makes for it goes: the shader,
+    /// lines or triangles, and how its texture is sampled, with whether its sides are powers of two. Its size is not
+    /// part of it: a new font size or picture of a kind met before makes no new code.
+    /// </summary>
+    public readonly record struct State(bool Plain, bool Lines, Sampling Sampling, bool PowerOfTwoWide, bool PowerOfTwoHigh)
+    {
+        public static State Of(bool plain, bool lines, Sampling sampling, int width, int height) =>
+            new(plain, lines, sampling, System.Numerics.BitOperations.IsPow2(width), System.Numerics.BitOperations.IsPow2(height));
+    }
+
+    readonly Dictionary<State, (int Frame, int Width, int Height)> firstMet = new(64);
+
+    /// <summary>A draw in this state, with a texture of this size, goes to the library now; the first of each state is kept with its frame.</summary>
+    public void Meets(in State state, int width, int height) => firstMet.TryAdd(state, (Frame, width, height));
+
+    /// <summary>The frame a state was first drawn in, or null if it never was.</summary>
+    public int? FirstMet(in State state) => firstMet.TryGetValue(state, out var f) ? f.Frame : null;
+
+    /// <summary>The frame the plain-colour shader was first drawn with, or null if it never was.</summary>
+    public int? PlainFirstMet => firstMet.Where(s => s.Key.Plain).Select(s => (int?)s.Value.Frame).Min();
+
     public void Widget() => widgets++;
 
     /// <summary>A plain or rounded box of this size, drawn with the library's shapes texture.</summary>
@@ -96,12 +124,21 @@ public sealed class UiPaintCounts
         lastTexture = 0;
     }
 
-    public string Format()
+    /// <summary>The figures per frame, then the drawing states met and those first met after <paramref name="afterFrame"/>.</summary>
+    public string Format(int afterFrame)
     {
         if (frames == 0) return "interface painting: nothing drawn";
         double f = frames;
-        return string.Format(CultureInfo.InvariantCulture,
+        var ci = CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder();
+        sb.AppendFormat(ci,
             "interface painting per frame: {0:0} widgets, {1:0} texts ({2:0} outlined), {3:0} glyph quads, {4:0} boxes, {5:0} pictures, {6:0} texture switches, {7:0} pixels filled ({8:0} of them plain)",
             widgets / f, texts / f, outlined / f, glyphQuads / f, shapes / f, pictures / f, switches / f, pixels / f, plainPixels / f);
+        sb.AppendFormat(ci, "\ninterface drawing states met: {0}; the plain-colour shader first in frame {1}", firstMet.Count,
+            PlainFirstMet is { } plain ? plain.ToString(ci) : "none");
+        foreach (var (s, first) in firstMet.Where(m => m.Value.Frame > afterFrame).OrderBy(m => m.Value.Frame))
+            sb.AppendFormat(ci, "\ninterface state first met late frame {0}: {1}, {2}, {3} sampling, picture {4}x{5}",
+                first.Frame, s.Plain ? "plain colour" : "library shader", s.Lines ? "lines" : "triangles", s.Sampling, first.Width, first.Height);
+        return sb.ToString();
     }
 }

@@ -61,6 +61,7 @@ public sealed unsafe class UiPainter : IDisposable
     /// </summary>
     public void WarmUp(Engine engine, int width, int height)
     {
+        StartTextCodeWarmUp();
         LoadPlainShapes();
         engine.ComponentsOf(warmUpImages);
         foreach (var image in warmUpImages)
@@ -69,6 +70,51 @@ public sealed unsafe class UiPainter : IDisposable
 
         foreach (var px in FontSizes(engine, width, height)) fonts.Get(px);
         AtlasReady();
+    }
+
+    static int textCodeWarming;
+
+    /// <summary>
+    /// Once a process, on a worker of its own: an outlined text's picture made, then made again over one changed letter,
+    /// from a tiny fixture (<see cref="MakeTextPictures"/>). The second making takes the path a counter or a settings
+    /// value takes when it changes, whose framework code over the pictures' own values is compiled when first run: that
+    /// took 2.2-2.9 ms of the frame the first setting changed.
+    /// </summary>
+    static void StartTextCodeWarmUp()
+    {
+        if (Interlocked.Exchange(ref textCodeWarming, 1) != 0) return;
+        new Thread(() =>
+        {
+            // Only ever a head start: what this cannot run is compiled when a text first needs it.
+            try { MakeTextPictures(); }
+            catch (Exception) { }
+        }) { IsBackground = true, Name = "text code warm-up" }.Start();
+    }
+
+    /// <summary>
+    /// Makes a two-letter outlined picture as <see cref="HasLayer"/> does, then again with its second letter changed,
+    /// over what the first was made from; the columns the second made, and its width.
+    /// </summary>
+    internal static (int Changed, int Width) MakeTextPictures()
+    {
+        var a = new GlyphBitmap(2, 3, [0, 255, 128, 255, 0, 64]);
+        var b = new GlyphBitmap(2, 3, [255, 0, 255, 0, 255, 0]);
+        var c = new GlyphBitmap(2, 3, [9, 99, 199, 255, 33, 0]);
+        Span<TextPass> passes = stackalloc TextPass[OutlineOffsets.Length + 1];
+        int n = 0;
+        foreach (var (dx, dy) in OutlineOffsets) passes[n++] = new TextPass(dx, dy, 13, 8, 5, 191);
+        passes[n++] = new TextPass(0, 0, 255, 240, 200, 255);
+        var key = new TextLayerKey();
+        var layer = new TextLayer();
+        var kept = new KeptPicture();
+        var letters = new List<GlyphStamp> { new(0, 0, a), new(4, 0, b), new(8, 0, a) };
+        key.See("aba", 20, 0xFFFFFFFF);
+        key.See("aba", 20, 0xFFFFFFFF);
+        layer.Compose(letters, passes, kept);
+        letters[1] = new GlyphStamp(4, 0, c);
+        key.See("aca", 20, 0xFFFFFFFF);
+        layer.Compose(letters, passes, kept);
+        return (layer.ChangedWidth, layer.Width);
     }
 
     /// <summary>
@@ -107,9 +153,12 @@ public sealed unsafe class UiPainter : IDisposable
 
     public void Paint(Engine engine, int width, int height)
     {
+        if (Counts is { } c) c.Frame++;
         engine.Ui.Layout(width, height);
         Phases?.Mark(WindowPhase.Layout);
         PaintDraws(engine, width, height);
+        // Font sizes let go while the frame's texts were queued are unloaded once those texts are drawn.
+        fonts.FrameDrawn();
         Phases?.Mark(WindowPhase.Ui);
     }
 
@@ -138,7 +187,11 @@ public sealed unsafe class UiPainter : IDisposable
         if (focusedBadge is { } fb) DrawKeyBadge(fb.Rect, fb.Key, width, height);
         focusedBadge = null;
         DrawInOrder();
-        if (frames == 1) DrawUnshownPictureKinds();
+        if (frames == 1)
+        {
+            DrawUnshownPictureKinds();
+            DrawUnmetPlainShapes();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Counts?.FrameDone();
@@ -299,6 +352,27 @@ public sealed unsafe class UiPainter : IDisposable
         if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) plainShapes = shader;
     }
 
+    // Whether any box has been filled under the plain-colour shader in this window: the software renderer makes its
+    // drawing code for that shader, blended into the window, the first time it is drawn, which took 28 to 51 ms.
+    bool plainShapesMet;
+
+    /// <summary>
+    /// In the second frame, when no box of the first was large enough for the plain-colour shader: one tiny box and
+    /// one tiny rounded box filled under it with no opacity, in the state every widget is drawn in, so nothing on the
+    /// screen changes. A run launched straight into the street met that shader first when its first-run hint's card
+    /// came up, five seconds in; a launch into the menu meets it in its first frame.
+    /// </summary>
+    void DrawUnmetPlainShapes()
+    {
+        if (plainShapesMet || plainShapes.Id == 0) return;
+        plainShapesMet = true;
+        Raylib.BeginShaderMode(plainShapes);
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, 4, 4), RColor.Blank);
+        Raylib.DrawRectangleRounded(new Rectangle(0, 0, 8, 8), 0.5f, RoundSegments, RColor.Blank);
+        Raylib.EndShaderMode();
+        Counts?.Meets(UiPaintCounts.State.Of(plain: true, lines: false, UiPaintCounts.Sampling.None, 0, 0), 0, 0);
+    }
+
     /// <summary>
     /// In the second frame, after the first picture is up: a tiny picture of each square kind no widget has shown yet
     /// (see <see cref="PictureKinds"/>), made as every picture is, drawn as widgets' pictures are, with no opacity, so
@@ -316,6 +390,7 @@ public sealed unsafe class UiPainter : IDisposable
             var t = TextureCache.Upload(new Runner.Platform.Texture("picture kind", side, side));
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, side, side), new Rectangle(0, 0, 4, 4), Vector2.Zero, 0f, RColor.Blank);
             Rlgl.DrawRenderBatchActive();
+            Counts?.Meets(UiPaintCounts.State.Of(plain: false, lines: false, t.Mipmaps > 1 ? UiPaintCounts.Sampling.Mipmapped : UiPaintCounts.Sampling.Point, side, side), side, side);
             Raylib.UnloadTexture(t);
         }
     }
@@ -624,7 +699,16 @@ public sealed unsafe class UiPainter : IDisposable
                 else Raylib.EndShaderMode();
                 plain = d.Plain;
             }
-            if (plain) Counts?.Plain(d.Dest.Width, d.Dest.Height);
+            if (plain)
+            {
+                plainShapesMet = true;
+                Counts?.Plain(d.Dest.Width, d.Dest.Height);
+            }
+            if (Counts is { } met)
+            {
+                var (state, w, h) = StateOf(d);
+                met.Meets(state, w, h);
+            }
             switch (d.Kind)
             {
                 case DrawKind.Picture: Raylib.DrawTexturePro(d.Texture, d.Src, d.Dest, Vector2.Zero, 0f, d.Tint); break;
@@ -648,6 +732,27 @@ public sealed unsafe class UiPainter : IDisposable
     }
 
     int KeyOf(int i) => order.KeyAt(i);
+
+    /// <summary>Under --stats: the drawing state a queued draw meets when it goes to the library, with its texture's size.</summary>
+    (UiPaintCounts.State State, int Width, int Height) StateOf(in UiDraw2D d)
+    {
+        if (d.Plain) return (UiPaintCounts.State.Of(true, false, UiPaintCounts.Sampling.None, 0, 0), 0, 0);
+        bool lines = d.Kind == DrawKind.RoundedLines && d.Thick <= 1f;
+        var t = d.Kind switch
+        {
+            DrawKind.Picture or DrawKind.Fan => d.Texture,
+            DrawKind.Text => d.Font.Texture,
+            _ when lines => default,
+            _ => ShapesTexture(),
+        };
+        // Pictures are sampled between their mipmaps; the atlas, the texts' own pictures and the library's white texel
+        // (lines, a fan with no picture) texel by texel; the fonts smoothly, but for the built-in one.
+        var sampling = t.Id == 0 ? UiPaintCounts.Sampling.Point
+            : d.Kind == DrawKind.Text ? (fonts.UsesBuiltIn ? UiPaintCounts.Sampling.Point : UiPaintCounts.Sampling.Smooth)
+            : t.Mipmaps > 1 ? UiPaintCounts.Sampling.Mipmapped : UiPaintCounts.Sampling.Point;
+        int w = t.Id == 0 ? 1 : t.Width, h = t.Id == 0 ? 1 : t.Height;
+        return (UiPaintCounts.State.Of(false, lines, sampling, w, h), w, h);
+    }
 
     void DrawFan(in UiDraw2D d)
     {

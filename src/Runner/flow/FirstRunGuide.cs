@@ -64,7 +64,7 @@ public class FirstRunGuide : Behaviour
     }
 
     // The hints' pictures, one sprite per texture, and the room their line is put together in.
-    readonly Dictionary<Texture, Sprite> sprites = new(8, ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture, Sprite> sprites = new(8, SameObject<Texture>.Instance);
     char[] line = new char[128];
     int lineLength;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Runner.Platform;
 
@@ -215,6 +216,16 @@ public sealed class Engine
         }
         if (OptionsFile != null) OptionsFile.Save(options);
         else options.MarkSaved();
+    }
+
+    /// <summary>
+    /// At the game's exit: writes the settings if they changed, a slider still held too, and waits until the file is
+    /// on the disk.
+    /// </summary>
+    public void SaveOptionsForExit()
+    {
+        SaveOptions(evenWhileHeld: true);
+        OptionsFile?.WaitForDisk();
     }
 
     /// <summary>Text requests over HTTP; nothing is asked unless an option that needs it is on.</summary>
@@ -561,7 +572,7 @@ public sealed class Engine
         public int Keep;
     }
 
-    readonly Dictionary<GameObject, Pool> pools = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<GameObject, Pool> pools = new(SameObject<GameObject>.Instance);
     readonly List<PooledTree> sweptPooled = new();
     int treesMade;
 
@@ -923,8 +934,9 @@ public sealed class Engine
     /// <summary>Every live component of a kind, switched on or off.</summary>
     public void ComponentsOf<T>(List<T> into) where T : class
     {
+        bool exact = typeof(T).IsSealed; // see GameObject.IsA
         for (int i = 0; i < attached.Count; i++)
-            if (attached[i] is T t && !attached[i].gameObject.IsDestroyed) into.Add(t);
+            if (GameObject.IsA<T>(attached[i], exact) && !attached[i].gameObject.IsDestroyed) into.Add(Unsafe.As<T>(attached[i]));
     }
 
     // ---- routines and delayed calls (kept by the scheduler) -----------------------------------

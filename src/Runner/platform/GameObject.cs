@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Runner.Platform;
 
@@ -105,10 +106,21 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
+        bool exact = typeof(T).IsSealed; // see IsA
         foreach (var c in components)
-            if (c is T t) return t;
+            if (IsA<T>(c, exact)) return Unsafe.As<T>(c);
         return null;
     }
+
+    /// <summary>
+    /// Whether a component is a <typeparamref name="T"/>; <paramref name="exact"/> is whether T is a sealed class.
+    /// An <c>is T</c> in code shared by every class T is answered by the runtime's cast cache: a pair of types it has
+    /// no answer for is worked out and put in, and now and then putting one in doubles the cache's table (24 KiB, in
+    /// whichever frame that happens to be, a different one from run to run). The lookups of every frame ask for sealed
+    /// classes (a button, a picture, a renderer), and an object is of a sealed class exactly when its type is that
+    /// class, which comparing the two types settles with no cast at all. Other kinds keep the runtime's check.
+    /// </summary>
+    internal static bool IsA<T>(Component c, bool exact) where T : class => exact ? c.GetType() == typeof(T) : c is T;
 
     public bool TryGetComponent<T>([NotNullWhen(true)] out T? found) where T : class
     {
@@ -131,8 +143,9 @@ public sealed class GameObject
 
     public void GetComponentsInChildren<T>(List<T> into) where T : class
     {
+        bool exact = typeof(T).IsSealed;
         foreach (var c in components)
-            if (c is T t) into.Add(t);
+            if (IsA<T>(c, exact)) into.Add(Unsafe.As<T>(c));
         var children = transform.Children;
         for (int i = 0; i < children.Count; i++)
             children[i].gameObject.GetComponentsInChildren(into);
