@@ -23,7 +23,7 @@ namespace Runner.Bench;
 /// autopilot and the ad network, "host after" the audio hand-over). Bytes and collection counts are exact; times
 /// depend on the machine's load, so report <c>/proc/loadavg</c> with them.
 ///
-/// Run: <c>dotnet run -c Release --project bench/Runner.Bench -- --soak [minutes] [--seed N] [--where] [--runtime] [--casts] [--unpaced]</c>
+/// Run: <c>dotnet run -c Release --project bench/Runner.Bench -- --soak [minutes] [--seed N] [--where] [--runtime] [--casts] [--steps] [--cold] [--unpaced]</c>
 ///
 /// It also gives each run's start (the load frame and the first second: bytes, worst frame, collections) and, per
 /// pooled template, how many trees the pool held at most (what <see cref="Engine.KeepPooled"/> should keep).
@@ -46,6 +46,10 @@ namespace Runner.Bench;
 /// table doubling is the one allocation of a steady frame the game's code does not make itself (see
 /// <see cref="CastCacheWatch"/>). With <c>--where</c> as well it names the step each came from.
 ///
+/// <c>--steps</c> times every step of the steady frames that bound nothing and lists the costliest (own time, inner
+/// steps apart). <c>--cold</c> sweeps the processor's caches before each frame, as the window's drawing does between
+/// two frames: the game's phase in the window finds little of the game's memory at hand, and this soak then does too.
+///
 /// <c>--unpaced</c> plays each run's first second flat out too. By default that second is played at the window's
 /// pace, a frame every 1/60 s of the clock, and only the steady frames after it as fast as they go. The runtime does
 /// part of its start-up work by the clock, not by frames: tiered compilation waits for a quiet moment before it starts
@@ -62,13 +66,23 @@ public static class StreetSoak
     const float Dt = 1f / 60f;
     const int FramesPerSecond = 60;
 
+    // Under --cold, swept through the processor's caches before each frame, as the window's drawing sweeps them.
+    const int SweepBytes = 64 << 20;
+
+    static void Sweep(long[] sweep)
+    {
+        for (int i = 0; i < sweep.Length; i += 8) sweep[i]++;
+    }
+
     public static void Run(string[] args)
     {
         int minutes = 10, seed = 11;
-        bool where = false, runtime = false, paced = true, casts = false;
+        bool where = false, runtime = false, paced = true, casts = false, timeSteps = false, cold = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--where") where = true;
+            else if (args[i] == "--steps") timeSteps = true;
+            else if (args[i] == "--cold") cold = true;
             else if (args[i] == "--unpaced") paced = false;
             else if (args[i] == "--runtime") runtime = true;
             else if (args[i] == "--casts") casts = true;
@@ -85,7 +99,9 @@ public static class StreetSoak
         using var sampler = where ? new AllocationSampler() : null;
         using var runtimeEvents = runtime ? new RuntimeEvents() : null;
         var host = new GameHost(new GameHostOptions { Scenes = GameScenes.Create(), Seed = seed });
-        var probe = new PhaseBytes(where) { Casts = casts ? new CastCacheWatch() : null };
+        var probe = new PhaseBytes(where || timeSteps) { Casts = casts ? new CastCacheWatch() : null, TimesSteps = timeSteps };
+        var stepTimes = timeSteps ? new Dictionary<(Type, string), (long Ticks, long Calls)>() : null;
+        var sweep = cold ? new long[SweepBytes / sizeof(long)] : [];
         host.Engine.Probe = probe;
         host.LoadScene(MainScene.Name);
         host.Autopilot = new Autopilot(host.Engine) { RestartsRuns = true };
@@ -142,6 +158,7 @@ public static class StreetSoak
                 probe.Casts.Frame = i;
                 if (sinceLoad == FramesPerSecond) probe.Casts.Clear();
             }
+            if (cold) Sweep(sweep);
             if (marks) FrameMarks.Log.FrameStart(i);
             probe.Begin();
             long t0 = Stopwatch.GetTimestamp();
@@ -170,6 +187,14 @@ public static class StreetSoak
                 for (int p = 0; p < PhaseBytes.Count; p++) ticks[p] += probe.Ticks[p];
                 gcSteady[0] += d0; gcSteady[1] += d1; gcSteady[2] += d2;
                 sampler?.Steady(i, probe, cost[i]);
+                if (stepTimes != null && bound[i] == 0)
+                    for (int k = 0; k < probe.TimedCount; k++)
+                    {
+                        var (owner, step, took) = probe.Timed[k];
+                        var key = (owner.GetType(), step);
+                        var (t, n) = stepTimes.GetValueOrDefault(key);
+                        stepTimes[key] = (t + took, n + 1);
+                    }
             }
             if (loaded) { loads++; runs++; sinceLoad = 0; }
             else sinceLoad++;
@@ -211,6 +236,13 @@ public static class StreetSoak
         Console.WriteLine("mean time per phase (us), spawn frames / the other steady frames: " + string.Join(", ", Enumerable.Range(0, PhaseBytes.Count).Select(p =>
             $"{PhaseBytes.NameOf(p)} {(nSpawn == 0 ? 0 : spawnPhaseTicks[p] * 1e6 / Stopwatch.Frequency / nSpawn):0.0}/{(nOther == 0 ? 0 : otherPhaseTicks[p] * 1e6 / Stopwatch.Frequency / nOther):0.0}")));
         Console.WriteLine($"load average at end: {LoadAverage()}");
+
+        if (stepTimes != null)
+        {
+            Console.WriteLine($"time by step over the {nOther} steady frames that bound nothing (whose step, which: mean us a frame, mean us a call, calls a frame; own time, inner steps left out):");
+            foreach (var ((type, step), (t, n)) in stepTimes.OrderByDescending(kv => kv.Value.Ticks).Take(40))
+                Console.WriteLine($"  {type.Name}.{step}: {t * 1e6 / Stopwatch.Frequency / Math.Max(1, nOther):0.00} us, {t * 1e6 / Stopwatch.Frequency / n:0.00} us a call, {n / (double)Math.Max(1, nOther):0.0} calls");
+        }
 
         Console.WriteLine("steady bytes by phase:");
         for (int p = 0; p < PhaseBytes.Count; p++)
@@ -333,6 +365,10 @@ public static class StreetSoak
         public bool PerStep { get; } = perStep;
         public readonly (object Owner, string Step, long Bytes, long Ticks)[] Steps = new (object, string, long, long)[4096];
         public int StepCount;
+        // With step timing: every step of this frame with its own time.
+        public bool TimesSteps { get; init; }
+        public readonly (object Owner, string Step, long Ticks)[] Timed = new (object, string, long)[16384];
+        public int TimedCount;
         // Steps nest (a step that clones a tree runs the clone's creation steps): each counts its own bytes and time, not its inner steps'.
         readonly (long Bytes, long Ticks, long InnerBytes, long InnerTicks)[] open = new (long, long, long, long)[256];
         int depth;
@@ -356,6 +392,7 @@ public static class StreetSoak
             }
             long b = all - innerB, ticks = ticksAll - innerT;
             if ((b > 0 || ticks > SlowStep) && StepCount < Steps.Length) Steps[StepCount++] = (owner, step, b, ticks);
+            if (TimesSteps && TimedCount < Timed.Length) Timed[TimedCount++] = (owner, step, ticks);
             Casts?.Check(Current, owner);
         }
 
@@ -367,6 +404,7 @@ public static class StreetSoak
             Array.Clear(Bytes);
             Array.Clear(Ticks);
             StepCount = 0;
+            TimedCount = 0;
             depth = 0;
             inPhases = false;
             Current = 0;

@@ -322,10 +322,11 @@ public sealed class DesktopHost : IDisposable
         // Painted first, the sky is mostly painted over by the street; the world draws it after its solid part where it can.
         bool skyWithWorld = world!.DrawsSky;
         if (skyWithWorld) world.Sky!.Clear(background);
-        else Raylib.ClearBackground(background);
+        // Drawn scaled, the world's picture is written over every pixel of the window, whatever was there.
+        else if (!(world.Scale < 1f && view != null)) Raylib.ClearBackground(background);
         if (!world.PaintsSky) sky?.Paint();
         phases?.Mark(WindowPhase.Sky);
-        world.Draw(engine, w, h, world.PaintsSky ? sky : null);
+        world.Draw(engine, w, h, skyWithWorld ? sky : null);
         ui!.Paint(engine, w, h);
         DrawNotice(w, h);
         if (options.SkyGaps && view != null) CountSkyGaps(frame, view.Value.Background);
@@ -397,7 +398,7 @@ public sealed class DesktopHost : IDisposable
 
     void Finish(Engine engine)
     {
-        engine.SaveOptions(evenWhileHeld: true);
+        engine.SaveOptionsForExit();
         if (options.Stats)
         {
             Console.WriteLine(stats.Format("frame time") + $"; {world!.DrawCalls} draw calls, {world.Batcher.InstanceCount} objects, {world.Batcher.CulledCount} outside the view");

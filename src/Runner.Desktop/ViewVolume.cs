@@ -98,9 +98,8 @@ public readonly struct ViewVolume
     /// <summary>The bend a material draws with (the world shader's offset and distance), none when it sets none.</summary>
     public static (Vector2 Offset, float Distance) BendOf(Material m)
     {
-        if (!m.HasParameter(ShaderParams.QOffset) || !m.HasParameter(ShaderParams.Dist)) return (Vector2.Zero, 0f);
-        var q = m.GetVector(ShaderParams.QOffset);
-        return (new Vector2(q.X, q.Y), m.GetFloat(ShaderParams.Dist));
+        if (!m.TryGet(ShaderParams.QOffset, out var q) || !m.TryGet(ShaderParams.Dist, out var d)) return (Vector2.Zero, 0f);
+        return (new Vector2(q.X, q.Y), d.X);
     }
 }
 

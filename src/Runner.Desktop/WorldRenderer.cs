@@ -121,16 +121,17 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>
     /// Whether the window's sky band is left to <see cref="Draw"/> instead of being painted before it: drawn with the
-    /// world (<see cref="DrawsSky"/>), or under the world's picture drawn scaled, where that picture may let it show.
+    /// world (<see cref="DrawsSky"/>), or not needed at all when the world's picture is drawn scaled, as that picture
+    /// has its own band and covers the whole window.
     /// </summary>
     public bool PaintsSky => DrawsSky || Scale < 1f;
 
-    /// <summary>Gathers this frame's batches from the scene and draws them, with the window's sky band when <see cref="PaintsSky"/>.</summary>
+    /// <summary>Gathers this frame's batches from the scene and draws them, with the window's sky band when <see cref="DrawsSky"/>.</summary>
     public void Draw(Engine engine, int width, int height, SkyBand? sky = null)
     {
         if (Scale < 1f && ViewOf(engine) != null)
         {
-            DrawScaled(engine, width, height, sky);
+            DrawScaled(engine, width, height);
             return;
         }
         var view = Gather(engine, width, height);
@@ -146,10 +147,10 @@ public sealed unsafe class WorldRenderer : IDisposable
     RenderTexture2D scaledTarget;
 
     /// <summary>
-    /// The world into a smaller picture of its own (cleared to the camera's background), then stretched over the window,
-    /// over the window's sky band where the picture may let that show.
+    /// The world into a smaller picture of its own (cleared to the camera's background, with the sky band painted
+    /// first, as the window would be), then stretched over the whole window.
     /// </summary>
-    void DrawScaled(Engine engine, int width, int height, SkyBand? windowSky)
+    void DrawScaled(Engine engine, int width, int height)
     {
         int sw = Math.Max(1, (int)MathF.Round(width * Scale)), sh = Math.Max(1, (int)MathF.Round(height * Scale));
         if (scaledTarget.Id == 0 || scaledTarget.Texture.Width != sw || scaledTarget.Texture.Height != sh)
@@ -163,71 +164,22 @@ public sealed unsafe class WorldRenderer : IDisposable
         var view = Gather(engine, sw, sh)!.Value;
         Phases?.Mark(WindowPhase.Gather);
         Raylib.ClearBackground(UiPainter.ToRaylib(view.Background with { A = 1f }));
-        // The picture covers the whole window, the sky the window painted too: the sky goes into it first, as there.
         SkyBand.Of(view, sw, sh)?.Paint();
         DrawBatches(Batcher, view, engine.Render, sw, sh, DrawTimes.Target.Scaled);
         Raylib.EndTextureMode();
-        // The picture is opaque wherever only opaque things were drawn into it, and there it hides what is under it in
-        // the window whatever that was; only where something let what was under it show does the window show through
-        // in turn. The window's rows above this one read only opaque texels (the filter reads the next row down, and a
-        // row more covers the rounding of where each window row samples).
-        float opaqueAbove = (FirstSeeThroughRow(Batcher, view, sw, sh) - 3f) * (height / (float)sh);
-        if (windowSky is { } band && band.Horizon > opaqueAbove) band.Paint();
+        // The picture's colours are already the world as the window would show it: the see-through things were
+        // blended over the band and the background it was cleared with. Its alpha is not: blending a texel of alpha a
+        // over one that was opaque leaves a*a + (1 - a) there, so blending the picture over the window again would let
+        // the window show through under the runner's shadow and round a card's edges. It is written without blending,
+        // which also spares the software renderer reading the window's pixels.
         // A render target's rows run bottom-up: read it flipped.
         var from = new Rectangle(0, 0, sw, -sh);
         var to = new Rectangle(0, 0, width, height);
-        int opaque = (int)Math.Clamp(MathF.Floor(opaqueAbove), 0f, height);
-        if (opaque == 0) Raylib.DrawTexturePro(scaledTarget.Texture, from, to, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        else
-        {
-            // Where the picture is opaque, blending it over the window gives its own texels: they are written without
-            // reading the window's, which is a good share of the stretching's cost on a software renderer. The two
-            // parts are the same quad cut by the scissor, so every pixel samples the picture where it did.
-            Raylib.BeginScissorMode(0, 0, width, opaque);
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(scaledTarget.Texture, from, to, Vector2.Zero, 0f, Raylib_cs.Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            Raylib.EndScissorMode();
-            if (opaque < height)
-            {
-                Raylib.BeginScissorMode(0, opaque, width, height - opaque);
-                Raylib.DrawTexturePro(scaledTarget.Texture, from, to, Vector2.Zero, 0f, Raylib_cs.Color.White);
-                Raylib.EndScissorMode();
-            }
-        }
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(scaledTarget.Texture, from, to, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Phases?.Mark(WindowPhase.World);
-    }
-
-    /// <summary>
-    /// The first row of the picture (in its pixels from the top, infinite when none) that the batches may leave less
-    /// than opaque: only those that may let what is under them show can, and only as high up the picture as the bent
-    /// bounding spheres of their objects reach.
-    /// </summary>
-    internal static float FirstSeeThroughRow(RenderBatcher batcher, in View v, int width, int height)
-    {
-        var batches = batcher.Batches;
-        ViewVolume? volume = null;
-        float highest = float.NegativeInfinity;
-        for (int i = 0; i < batches.Count; i++)
-        {
-            var b = batches[i];
-            var m = b.Material;
-            if (!MayLetShow(m)) continue;
-            volume ??= ViewVolume.Of(v, batcher.Origin, width / (float)Math.Max(1, height));
-            var (bend, distance) = ViewVolume.BendOf(m);
-            for (int k = 0; k < b.Count; k++)
-            {
-                var (centre, radius) = MeshBounds.Placed(b.Mesh, b.Instance(k));
-                float top = volume.Value.Top(centre, radius, bend, distance);
-                // A placement that is not a number may be anywhere.
-                if (float.IsNaN(top)) return float.NegativeInfinity;
-                highest = MathF.Max(highest, top);
-            }
-        }
-        // From a device height (1 at the top edge) to a row; one reaching past the top edge is seen from the first row.
-        return height / 2f * (1f - highest);
     }
 
     /// <summary>Gathers this frame's batches as seen from the main camera (null when there is none).</summary>
@@ -493,11 +445,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         var mesh = MeshFor(b.Mesh, b.Detail);
         var p = Use(m);
         SetVec4(p.Color, m.color.ToVector4());
-        var q = m.HasParameter(ShaderParams.QOffset) ? m.GetVector(ShaderParams.QOffset) : Vector4.Zero;
+        var q = m.TryGet(ShaderParams.QOffset, out var set) ? set : Vector4.Zero;
         SetVec4(p.QOffset, q);
-        float dist = m.HasParameter(ShaderParams.Dist) ? m.GetFloat(ShaderParams.Dist) : 0f;
+        float dist = m.TryGet(ShaderParams.Dist, out set) ? set.X : 0f;
         Rlgl.SetUniform(p.Dist, &dist, UniformFloat, 1);
-        var fog = m.HasParameter(ShaderParams.Color) ? m.GetColor(ShaderParams.Color) : background;
+        var fog = m.TryGet(ShaderParams.Color, out set) ? PColor.FromVector4(set) : background;
         SetVec4(p.FogColor, fog.ToVector4());
         float shine = m.shine;
         Rlgl.SetUniform(p.Shine, &shine, UniformFloat, 1);

@@ -218,6 +218,16 @@ public sealed class Engine
         else options.MarkSaved();
     }
 
+    /// <summary>
+    /// At the game's exit: writes the settings if they changed, a slider still held too, and waits until the file is
+    /// on the disk.
+    /// </summary>
+    public void SaveOptionsForExit()
+    {
+        SaveOptions(evenWhileHeld: true);
+        OptionsFile?.WaitForDisk();
+    }
+
     /// <summary>Text requests over HTTP; nothing is asked unless an option that needs it is on.</summary>
     public IHttpText Http { get; set; } = new HttpTextClient();
 

@@ -98,9 +98,18 @@ public sealed class PhysicsWorld
         return false;
     }
 
+    // The newest transform stamp in the process when the grid was last brought up to date.
+    long refreshedAt = -1;
+
     /// <summary>Brings the grid up to date with colliders that moved since the last look.</summary>
     void RefreshGrid()
     {
+        // A frame asks the grid ten or so times (each move's sweeps, rays, box queries), mostly with nothing moved in
+        // between: while no transform anywhere has changed and no collider came, went or switched, every collider's
+        // stamp is the one the grid has it at, and the walk below would change nothing.
+        long latest = Transform.LatestStamp;
+        if (!classify && latest == refreshedAt) return;
+        refreshedAt = latest;
         if (classify) Classify();
         for (int i = 0; i < all.Count; i++)
         {

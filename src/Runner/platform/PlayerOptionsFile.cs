@@ -7,8 +7,9 @@ namespace Runner.Platform;
 
 /// <summary>
 /// Keeps <see cref="PlayerOptions"/> in <c>player-settings.json</c> in the game's config folder. The file is
-/// written whole to a temporary file beside it, flushed to the disk and renamed over the old one, so a crash
-/// mid-write leaves the old file as it was. A file that is not a settings file of ours is moved aside once,
+/// written whole to a temporary file beside it and renamed over the old one only once all of it is written, so a
+/// crash mid-write leaves the old file as it was; the wait for the disk to hold it comes after, on a worker (see
+/// <see cref="WaitForDisk"/>). A file that is not a settings file of ours is moved aside once,
 /// with one message, and the defaults apply; an entry missing (a file from an older version) or of the wrong
 /// kind takes its default, and a number out of range is brought into it.
 /// </summary>
@@ -138,34 +139,110 @@ public sealed class PlayerOptionsFile
     static int Whole(float v) => (int)MathF.Round(v);
 
     /// <summary>
-    /// Writes the options whole: to a temporary file, flushed, then renamed over the old file. False (said once in
-    /// the log) when it cannot be written; the options stay in effect for this launch.
+    /// Writes the options whole: to a temporary file, then renamed over the old file. From then on the file holds
+    /// them for any launch after this one, even if the game is ended at once; only the wait for the disk to keep it
+    /// through a power cut is left, to a worker, and <see cref="WaitForDisk"/> waits for that (it took 2–6 ms, too
+    /// long for the frame a setting changed in). False (said once in the log) when it cannot be written; the options
+    /// stay in effect for this launch.
     /// </summary>
     public bool Save(PlayerOptions o)
     {
         o.MarkSaved();
         if (Path == null) return false;
         var temp = Path + ".tmp";
+        FileStream? f = null;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(Format(o));
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
+            // Unbuffered, so every byte is the system's once written; open for the sync after the rename, which the
+            // sharing allows.
+            f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Delete, bufferSize: 0);
+            f.Write(Encoding.UTF8.GetBytes(Format(o)));
             BeforeRename?.Invoke();
             File.Move(temp, Path, overwrite: true);
+            SyncLater(f);
+            f = null;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!warned) log.WriteLine($"warning: the settings cannot be kept in {Path} ({ex.Message.ReplaceLineEndings(" ")})");
-            warned = true;
+            Warn(ex);
             return false;
+        }
+        finally
+        {
+            f?.Dispose();
         }
     }
 
+    void Warn(Exception ex)
+    {
+        if (!warned) log.WriteLine($"warning: the settings cannot be kept in {Path} ({ex.Message.ReplaceLineEndings(" ")})");
+        warned = true;
+    }
+
     bool warned;
+
+    /// <summary>Called on the worker before it waits for the disk; a test stands a slow disk there.</summary>
+    internal Action? BeforeSync;
+
+    readonly object syncGate = new();
+    // The file last renamed into place, while its sync has not begun; the worker syncing them, and whether it runs.
+    FileStream? unsynced;
+    Task syncing = Task.CompletedTask;
+    bool syncRunning;
+
+    void SyncLater(FileStream written)
+    {
+        lock (syncGate)
+        {
+            // One still waiting was renamed over just now: nothing of it is kept, so there is nothing to sync.
+            unsynced?.Dispose();
+            unsynced = written;
+            if (syncRunning) return;
+            syncRunning = true;
+            syncing = Task.Run(SyncPending);
+        }
+    }
+
+    void SyncPending()
+    {
+        while (true)
+        {
+            FileStream? next;
+            lock (syncGate)
+            {
+                next = unsynced;
+                unsynced = null;
+                if (next == null)
+                {
+                    syncRunning = false;
+                    return;
+                }
+            }
+            try
+            {
+                BeforeSync?.Invoke();
+                next.Flush(flushToDisk: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Warn(ex);
+            }
+            finally
+            {
+                next.Dispose();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Waits until every save made before it is on the disk (the game's exit waits here, on the thread that saves).
+    /// </summary>
+    public void WaitForDisk()
+    {
+        Task last;
+        lock (syncGate) last = syncing;
+        last.Wait();
+    }
 }

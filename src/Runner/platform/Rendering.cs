@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Runner.Platform;
 
@@ -91,7 +92,15 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 /// </summary>
 public sealed class Material
 {
-    readonly Dictionary<string, Vector4> parameters = new(StringComparer.Ordinal);
+    // The world shader's own parameters are set on every street material each frame and read for every batch drawn:
+    // they are kept in fields, found by the name's length and letters, not by hashing it. Other names go in the
+    // dictionary, made when the first one is set.
+    [InlineArray(ShaderParams.Count)]
+    struct Known { Vector4 first; }
+
+    Known known;
+    int knownSet; // a bit for each of the shader's parameters set
+    Dictionary<string, Vector4>? others;
 
     public Material(string name, Color color, Texture? mainTexture = null)
     {
@@ -117,14 +126,41 @@ public sealed class Material
     /// <summary>Strength of the light's highlight, 0 (matte cloth and stone) to 1 (polished gold).</summary>
     public float shine;
 
-    public void SetFloat(string name, float v) => parameters[name] = new Vector4(v, 0, 0, 0);
-    public void SetVector(string name, Vector4 v) => parameters[name] = v;
-    public void SetColor(string name, Color c) => parameters[name] = c.ToVector4();
+    public void SetFloat(string name, float v) => Set(name, new Vector4(v, 0, 0, 0));
+    public void SetVector(string name, Vector4 v) => Set(name, v);
+    public void SetColor(string name, Color c) => Set(name, c.ToVector4());
 
-    public float GetFloat(string name) => parameters.TryGetValue(name, out var v) ? v.X : 0f;
-    public Vector4 GetVector(string name) => parameters.TryGetValue(name, out var v) ? v : Vector4.Zero;
-    public Color GetColor(string name) => parameters.TryGetValue(name, out var v) ? Color.FromVector4(v) : Color.Clear;
-    public bool HasParameter(string name) => parameters.ContainsKey(name);
+    public float GetFloat(string name) => TryGet(name, out var v) ? v.X : 0f;
+    public Vector4 GetVector(string name) => TryGet(name, out var v) ? v : Vector4.Zero;
+    public Color GetColor(string name) => TryGet(name, out var v) ? Color.FromVector4(v) : Color.Clear;
+    public bool HasParameter(string name) => TryGet(name, out _);
+
+    /// <summary>A parameter's value as it was set (a float in x, a colour as r, g, b, a), false when it was never set.</summary>
+    public bool TryGet(string name, out Vector4 value)
+    {
+        int slot = ShaderParams.SlotOf(name);
+        if (slot >= 0)
+        {
+            value = known[slot];
+            return (knownSet & (1 << slot)) != 0;
+        }
+        ArgumentNullException.ThrowIfNull(name);
+        value = default;
+        return others != null && others.TryGetValue(name, out value);
+    }
+
+    void Set(string name, Vector4 v)
+    {
+        int slot = ShaderParams.SlotOf(name);
+        if (slot >= 0)
+        {
+            known[slot] = v;
+            knownSet |= 1 << slot;
+            return;
+        }
+        ArgumentNullException.ThrowIfNull(name);
+        (others ??= new Dictionary<string, Vector4>(StringComparer.Ordinal))[name] = v;
+    }
 }
 
 /// <summary>Draws a primitive shape with a material, placed by its object's transform.</summary>

@@ -11,4 +11,16 @@ public static class ShaderParams
 
     /// <summary>The fog's colour.</summary>
     public const string Color = "_Color";
+
+    /// <summary>How many names there are above.</summary>
+    internal const int Count = 3;
+
+    /// <summary>Each name's place among them, -1 for any other name.</summary>
+    internal static int SlotOf(string? name) => name switch
+    {
+        QOffset => 0,
+        Dist => 1,
+        Color => 2,
+        _ => -1,
+    };
 }

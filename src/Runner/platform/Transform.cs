@@ -50,6 +50,12 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// The newest stamp any transform in the process has been given: while it stays the same, no transform anywhere
+    /// has changed, so every <see cref="WorldStamp"/> is what it was.
+    /// </summary>
+    internal static long LatestStamp => Volatile.Read(ref stampCounter);
+
     // One counter for every engine in the process (tests run several at once), so it must not step back.
     void Touch() => stamp = Interlocked.Increment(ref stampCounter);
 

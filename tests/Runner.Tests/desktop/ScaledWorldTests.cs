@@ -10,17 +10,17 @@ public sealed class ScaledWorldTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    /// <summary>Takes a screenshot of the street's preview at the given share of the resolution; null without a display.</summary>
-    string? Shot(int percent)
+    /// <summary>Takes a screenshot of a scene (the street's preview unless named) at the given share of the resolution; null without a display.</summary>
+    string? Shot(int percent, string scene = "street-preview", int frames = 5)
     {
         var xvfb = new[] { "/usr/bin/xvfb-run", "/bin/xvfb-run" }.FirstOrDefault(File.Exists);
         if (xvfb == null && Environment.GetEnvironmentVariable("DISPLAY") == null) return null;
-        var shot = folder.File($"street-{percent}.png");
+        var shot = folder.File($"{scene}-{percent}.png");
         var psi = new ProcessStartInfo(xvfb ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder.Path };
         if (xvfb != null)
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "bazaar-dash.dll"), "--scene", "street-preview", "--seed", "1", "--frames", "5",
-                     "--fixed-dt", "0.0166667", "--screenshot", shot, "--prefs", folder.File("prefs.db"), $"--Video:WorldScale={percent}" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "bazaar-dash.dll"), "--scene", scene, "--seed", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "--fixed-dt", "0.0166667", "--screenshot", shot, "--prefs", folder.File($"prefs-{scene}-{percent}.db"), $"--Video:WorldScale={percent}" })
             psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = folder.File("config");
         psi.Environment["XDG_CACHE_HOME"] = folder.File("cache");
@@ -68,5 +68,50 @@ public sealed class ScaledWorldTests : IDisposable
             Assert.True(Math.Abs(a.R - b.R) <= 8 && Math.Abs(a.G - b.G) <= 8 && Math.Abs(a.B - b.B) <= 8,
                 $"the sky's top at half resolution is {b}, at full resolution {a}");
         }
+    }
+
+    /// <summary>The mean colour of a patch of the picture.</summary>
+    static (float R, float G, float B) Mean(string png, int x, int y, int w, int h)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            float r = 0, g = 0, b = 0;
+            for (int j = y; j < y + h; j++)
+                for (int i = x; i < x + w; i++)
+                {
+                    var c = Raylib.GetImageColor(image, i, j);
+                    (r, g, b) = (r + c.R, g + c.G, b + c.B);
+                }
+            int n = w * h;
+            return (r / n, g / n, b / n);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // The runner's shadow is see-through: drawn at a lower resolution it is blended over the street once, into the
+    // smaller picture, and that picture must then cover the window as it is. Blended over the window a second time,
+    // the share of the shadow's alpha lost in the first blend let the window's background show through, and the
+    // shadow came out lighter and tinted with the sky's colour.
+    [Theory]
+    [InlineData(50)]
+    [InlineData(75)]
+    public void The_runners_shadow_is_as_dark_when_the_world_is_drawn_at_a_lower_resolution(int percent)
+    {
+        var full = Shot(100, "main", 60);
+        if (full == null) return; // needs a display server: CI installs one before the tests run
+        var scaled = Shot(percent, "main", 60)!;
+
+        // At the run's 60th frame at seed 1 the shadow lies on the street left of the runner's feet, and bare street
+        // lies a little below it.
+        var shadow = Mean(full, 598, 502, 14, 8);
+        var street = Mean(full, 598, 530, 14, 8);
+        Assert.True(street.R - shadow.R > 12 && street.G - shadow.G > 8, $"no shadow in the fixture: {shadow} on street of {street}");
+        var there = Mean(scaled, 598, 502, 14, 8);
+        Assert.True(Math.Abs(there.R - shadow.R) <= 3 && Math.Abs(there.G - shadow.G) <= 3 && Math.Abs(there.B - shadow.B) <= 3,
+            $"the shadow at {percent} % is {there}, at full resolution {shadow}");
     }
 }

@@ -92,51 +92,6 @@ public class SkyPassTests
         Assert.Equal(slot, WorldRenderer.SkySlot(Batches(kinds)));
     }
 
-    // Drawn scaled, the world's picture is stretched over the window's own band; the band shows only where the picture
-    // is less than opaque, which only see-through things and pictures can leave it. One object of a kind (G glass, C a
-    // picture card, S stone) at a place, seen from the run's pitch at half of 1280 x 720, with its material bent up
-    // (positive) or down by the street's bend at 30 units: may it leave the picture see-through above the horizon?
-    [Theory]
-    [InlineData('G', 0f, -1.5f, 4f, 0f, false)]    // the runner's shadow on the street under the camera
-    [InlineData('C', 0f, 3f, 15f, 0f, true)]       // the item card up in the air
-    [InlineData('S', 0f, 3f, 15f, 0f, false)]      // stone hides the band wherever it is
-    [InlineData('C', 2f, -0.4f, 40f, 0f, true)]    // a card whose top only just peeks over the horizon
-    [InlineData('G', 0f, -1.5f, 60f, 0f, false)]   // glass far down the street, just under the horizon
-    [InlineData('G', 0f, -1.5f, 60f, 9f, true)]    // the same with the street bending up, which lifts it into the sky
-    [InlineData('G', 0f, -1.5f, 60f, -9f, false)]  // and bending down
-    [InlineData('G', 0f, -0.5f, 0.2f, 0f, true)]   // glass through the near plane may reach anywhere on the picture
-    public void The_window_band_is_kept_wherever_the_scaled_picture_may_let_it_show(char kind, float x, float y, float z, float bendUp, bool shows)
-    {
-        const int w = 640, h = 360;
-        var view = Looking(17f, Zenith);
-        var material = kind switch
-        {
-            'G' => new Material("glass", new Color(0.6f, 0.8f, 1f, 0.55f)),
-            'C' => new Material("card", Color.White, new Texture("card picture", 4, 4)) { unlit = true },
-            _ => new Material("stone", new Color(0.5f, 0.5f, 0.5f)),
-        };
-        material.SetVector(ShaderParams.QOffset, new Vector4(0f, bendUp, 0f, 0f));
-        material.SetFloat(ShaderParams.Dist, bendUp != 0f ? 30f : 0f);
-        var scenes = new SceneRegistry().Add("t", e =>
-        {
-            var o = e.CreateObject("thing");
-            o.transform.Position = new Vector3(x, y, z);
-            var r = o.AddComponent<MeshRenderer>();
-            (r.mesh, r.material) = (kind == 'G' ? MeshShape.Plane : MeshShape.Box, material);
-        });
-        var host = TestHost.Create(new GameHostOptions { Scenes = scenes });
-        host.LoadScene("t");
-        var batcher = new RenderBatcher();
-        batcher.Collect(host.Engine.Render);
-        float horizon = WorldRenderer.HorizonY(view, h);
-
-        bool answer = WorldRenderer.FirstSeeThroughRow(batcher, view, w, h) <= horizon;
-        Assert.Equal(shows, answer);
-        // Whatever the answer, it must never leave out a band an object truly reaches: its vertices, bent as the
-        // shader bends them and projected, all lie below the horizon row when the answer is no.
-        if (!answer && kind != 'S') Assert.True(HighestRow(batcher, view, w, h) > horizon, "the object reaches the band");
-    }
-
     // A sphere (view space: x right, y up, z ahead) bent up by the street's bend at 30 units: the height given for it
     // must be at least that of every point of its bent surface.
     [Theory]
@@ -162,29 +117,5 @@ public class SkyPassTests
                 highest = MathF.Max(highest, p.Y / p.Z / tanHalf);
             }
         Assert.True(top >= highest - 1e-4f, $"said {top}, a point reaches {highest}");
-    }
-
-    /// <summary>The highest picture row (least from the top) any vertex of the batches reaches, bent and projected.</summary>
-    static float HighestRow(RenderBatcher batcher, WorldRenderer.View v, int w, int h)
-    {
-        var (near, far) = CameraMath.ClipRange(v.Near, v.Far);
-        var viewM = CameraMath.View(v.Position - batcher.Origin, v.Rotation);
-        var proj = CameraMath.Projection(v.FieldOfView, w / (float)h, near, far);
-        float highest = float.PositiveInfinity;
-        foreach (var b in batcher.Batches)
-        {
-            var data = MeshBuilder.Build(b.Mesh, b.Detail);
-            var (q, dist) = ViewVolume.BendOf(b.Material);
-            for (int k = 0; k < b.Count; k++)
-                for (int i = 0; i < data.VertexCount; i++)
-                {
-                    var p = Vector3.Transform(Vector3.Transform(data.Position(i), b.Instance(k)), viewM);
-                    if (p.Z < near) return float.NegativeInfinity;
-                    if (dist > 0f) p.Y += q.Y * (p.Z / dist) * (p.Z / dist);
-                    var c = Vector4.Transform(new Vector4(p, 1f), proj);
-                    highest = MathF.Min(highest, h / 2f * (1f - c.Y / c.W));
-                }
-        }
-        return highest;
     }
 }

@@ -154,6 +154,67 @@ public class PhysicsTests
         Assert.Equal("ball", h.gameObject.name);
     }
 
+    /// <summary>
+    /// A crate on a shelf in the ray's way (at z = 8) and another far off to the side, asked for once, then one change,
+    /// then asked again: the answer must be what a world that never answered before gives. Some changes move nothing
+    /// (a collider put on an object already there), some move only an ancestor or only the parent link, and several
+    /// questions in a row with nothing in between must keep giving the same answer.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", "crate")]
+    [InlineData("asked twice more", "crate")]
+    [InlineData("crate moved far aside", null)]
+    [InlineData("shelf moved far aside", null)]
+    [InlineData("crate moved far aside and back", "crate")]
+    [InlineData("far crate moved into the way", "far crate")]
+    [InlineData("far shelf moved into the way", "far crate")]
+    [InlineData("far crate put on the shelf in the way", "far crate")]
+    [InlineData("collider put on the post in front", "post")]
+    [InlineData("lamp's collider made solid", "lamp")]
+    [InlineData("crate destroyed", null)]
+    [InlineData("crate switched off", null)]
+    public void A_ray_asked_again_sees_what_changed_since(string change, string? expected)
+    {
+        var e = Empty().Engine;
+        var shelf = e.CreateObject("shelf");
+        shelf.transform.Position = new Vector3(0, 0, 8);
+        var crate = new GameObject("crate", shelf);
+        crate.AddComponent<BoxCollider>();
+        var farShelf = e.CreateObject("far shelf");
+        farShelf.transform.Position = new Vector3(50, 0, 8);
+        var farCrate = new GameObject("far crate", farShelf);
+        farCrate.transform.LocalPosition = new Vector3(0, 0, -2);
+        farCrate.AddComponent<BoxCollider>();
+        var lamp = e.CreateObject("lamp");
+        lamp.transform.Position = new Vector3(0, 0, 4);
+        var lampTrigger = lamp.AddComponent<BoxCollider>(b => b.isTrigger = true);
+        var post = e.CreateObject("post");
+        post.transform.Position = new Vector3(0, 0, 3);
+
+        string? Ask() => e.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 100) ? h.gameObject.name : null;
+        Assert.Equal("crate", Ask());
+        switch (change)
+        {
+            case "asked twice more": Ask(); Ask(); break;
+            case "crate moved far aside": crate.transform.LocalPosition = new Vector3(50, 0, 0); break;
+            case "shelf moved far aside": shelf.transform.Position = new Vector3(-50, 0, 8); break;
+            case "crate moved far aside and back":
+                crate.transform.LocalPosition = new Vector3(50, 0, 0);
+                Assert.Null(Ask());
+                crate.transform.LocalPosition = Vector3.Zero;
+                break;
+            case "far crate moved into the way": farCrate.transform.LocalPosition = new Vector3(-50, 0, -2); break;
+            case "far shelf moved into the way": farShelf.transform.Position = new Vector3(0, 0, 8); break;
+            case "far crate put on the shelf in the way": farCrate.transform.SetParent(shelf.transform, keepWorld: false); break;
+            case "collider put on the post in front": post.AddComponent<BoxCollider>(); break;
+            case "lamp's collider made solid": lampTrigger.isTrigger = false; break;
+            case "crate destroyed": e.Destroy(crate); break;
+            case "crate switched off": crate.SetActive(false); break;
+        }
+        Assert.Equal(expected, Ask());
+        Assert.Equal(expected, Ask());
+    }
+
     // ---- trigger contacts -------------------------------------------------------------------------
 
     sealed record Contacts(GameHost Host, GameObject Runner, ContactCounter RunnerSide, GameObject Coin, ContactCounter CoinSide);

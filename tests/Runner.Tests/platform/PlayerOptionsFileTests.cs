@@ -152,6 +152,111 @@ public sealed class PlayerOptionsFileTests : IDisposable
         Assert.Equal(0.1f, File().Load().MusicVolume, 0.001f);
     }
 
+    /// <summary>A disk whose sync takes until the test lets it go.</summary>
+    sealed class SlowDisk : IDisposable
+    {
+        public readonly ManualResetEventSlim Entered = new(), Release = new();
+        public volatile int Synced;
+
+        public void Attach(PlayerOptionsFile file) => file.BeforeSync = () =>
+        {
+            Entered.Set();
+            Release.Wait(TimeSpan.FromSeconds(10));
+            Synced++;
+        };
+
+        /// <summary>Lets the disk go on once the thread under test has had time to wait for it, or not.</summary>
+        public Task ReleaseSoon() => Task.Run(() =>
+        {
+            Thread.Sleep(50);
+            Release.Set();
+        });
+
+        // The events stay for a worker that may still be on its way out of the sync.
+        public void Dispose() => Release.Set();
+    }
+
+    [Fact]
+    public void A_saved_change_is_whole_in_the_file_before_the_disk_has_synced_it()
+    {
+        using var disk = new SlowDisk();
+        var file = File();
+        disk.Attach(file);
+        Assert.True(file.Save(new PlayerOptions { MusicVolume = 0.3f }));
+
+        // The frame did not wait for the disk, yet the file already holds the change for any later launch, even if
+        // the game were ended now.
+        Assert.True(disk.Entered.Wait(TimeSpan.FromSeconds(10)), "nothing was sent to the disk");
+        Assert.Equal(0, disk.Synced);
+        Assert.Equal(0.3f, File().Load().MusicVolume, 0.001f);
+        Assert.False(System.IO.File.Exists(PathOf + ".tmp"));
+
+        disk.Release.Set();
+        file.WaitForDisk();
+        Assert.Equal(1, disk.Synced);
+        Assert.Equal(0.3f, File().Load().MusicVolume, 0.001f);
+    }
+
+    [Fact]
+    public async Task The_exit_waits_until_every_change_is_on_the_disk()
+    {
+        using var disk = new SlowDisk();
+        var file = File();
+        disk.Attach(file);
+        var host = TestHost.Create(new GameHostOptions { OptionsFile = file, Scenes = new SceneRegistry().Add("empty", _ => { }) });
+        host.LoadScene("empty");
+        // A change in each of three frames, the last a slider still held as the window closes.
+        host.Engine.Options.ReducedMotion = true;
+        host.RunFrame(1f / 60f);
+        host.Engine.Options.InterfaceScale = 1.25f;
+        host.RunFrame(1f / 60f);
+        host.Engine.Options.Holding = true;
+        host.Engine.Options.MusicVolume = 0.4f;
+        host.RunFrame(1f / 60f);
+
+        var releasing = disk.ReleaseSoon();
+        host.Engine.SaveOptionsForExit();
+        // The disk was still on the first frame's save when the window closed: the exit waited for it and for the
+        // last save (the second frame's may have been replaced before its turn came).
+        Assert.True(disk.Synced >= 2, $"the exit returned with {disk.Synced} of the saves synced");
+        var back = File().Load();
+        Assert.True(back.ReducedMotion);
+        Assert.Equal(1.25f, back.InterfaceScale, 0.001f);
+        Assert.Equal(0.4f, back.MusicVolume, 0.001f);
+        await releasing;
+    }
+
+    // While an earlier save waits for the disk, a later one fails: before its rename (the game ended there), or the
+    // disk refuses the sync. Either way the file holds a whole save and the failure is said once.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failing_save_never_leaves_less_than_a_whole_file(bool crashBeforeRename)
+    {
+        using var disk = new SlowDisk();
+        var file = File();
+        disk.Attach(file);
+        Assert.True(file.Save(new PlayerOptions { MusicVolume = 0.2f }));
+        Assert.True(disk.Entered.Wait(TimeSpan.FromSeconds(10)));
+
+        if (crashBeforeRename)
+        {
+            file.BeforeRename = () => throw new IOException("the power went");
+            Assert.False(file.Save(new PlayerOptions { MusicVolume = 0.9f }));
+        }
+        else
+        {
+            file.BeforeSync = () => throw new IOException("the disk refused");
+            Assert.True(file.Save(new PlayerOptions { MusicVolume = 0.9f }));
+        }
+        disk.Release.Set();
+        file.WaitForDisk();
+
+        Assert.Equal(crashBeforeRename ? 0.2f : 0.9f, File().Load().MusicVolume, 0.001f);
+        Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(crashBeforeRename ? "the power went" : "the disk refused", log.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_a_config_folder_the_settings_last_the_launch()
     {
