@@ -639,6 +639,34 @@ public static class StreetSoak
             }
             Console.WriteLine($"the canary (a fixed piece of work timed beside each frame): median {usualCanary * us:0.0} us; steady frames beside which it took over 3 times that: " +
                 $"{slowCanary.Length}" + (spells.Count == 0 ? "" : $", in {spells.Count} spells: {string.Join(", ", spells.Take(12))}{(spells.Count > 12 ? ", ..." : "")}"));
+            // Slow spells of the game's own processor time: stretches of 50 steady frames whose time on a processor is over
+            // 3 times the usual stretch's (the median one). The frames of a run differ a lot one by one (a spawn frame
+            // costs three of the others), a stretch of them much less, so a spell is the processor running slow or
+            // the game doing more over some frames, not one dear frame.
+            const int Stretch = 50;
+            var cpuSum = new long[steady.Length + 1];
+            var steadySum = new int[steady.Length + 1];
+            for (int i = 0; i < steady.Length; i++)
+            {
+                cpuSum[i + 1] = cpuSum[i] + (steady[i] ? sched[i].Cpu : 0);
+                steadySum[i + 1] = steadySum[i] + (steady[i] ? 1 : 0);
+            }
+            var stretchStarts = Enumerable.Range(0, Math.Max(0, steady.Length - Stretch + 1))
+                .Where(i => steadySum[i + Stretch] - steadySum[i] == Stretch).ToArray();
+            var stretchCpu = stretchStarts.Select(i => cpuSum[i + Stretch] - cpuSum[i]).Order().ToArray();
+            long usualStretch = stretchCpu.Length == 0 ? 1 : Math.Max(1, stretchCpu[stretchCpu.Length / 2]);
+            var slowSpells = new List<(int First, int Last, double Most)>();
+            foreach (var i in stretchStarts)
+            {
+                double ratio = (cpuSum[i + Stretch] - cpuSum[i]) / (double)usualStretch;
+                if (ratio <= 3) continue;
+                if (slowSpells.Count > 0 && slowSpells[^1].Last >= i)
+                    slowSpells[^1] = (slowSpells[^1].First, i + Stretch - 1, Math.Max(slowSpells[^1].Most, ratio));
+                else slowSpells.Add((i, i + Stretch - 1, ratio));
+            }
+            Console.WriteLine($"slow spells of the game thread's processor time ({Stretch} steady frames on a processor over 3 times the usual {Stretch}, " +
+                $"{usualStretch / 1e3:0} us): {slowSpells.Count}" + (slowSpells.Count == 0 ? "" : ": " +
+                string.Join(", ", slowSpells.Take(12).Select(s => $"{s.First}-{s.Last} (x{s.Most:0.0})")) + (slowSpells.Count > 12 ? ", ..." : "")));
             // What is the machine's and not the game's: the wait for a processor, time lost while the thread never left
             // its processor, and frames beside which the canary too ran slow.
             bool SlowProcessor(int i) => canary[i] > 3 * usualCanary;

@@ -26,9 +26,8 @@ public sealed unsafe class FontCache : IDisposable
 
     const int BuiltInBaseSize = 10;
 
-    readonly Dictionary<int, (Font Font, long LastUsed)> sizes = new();
+    readonly KeptSizes<Font> sizes = new(MaxSizes, Raylib.UnloadFont);
     readonly int[] codepoints;
-    long uses;
 
     /// <summary>Sizes rasterised ahead on worker threads, not yet asked for; guarded by itself.</summary>
     readonly Dictionary<int, Task<Rasterised?>> ahead = new();
@@ -95,13 +94,7 @@ public sealed unsafe class FontCache : IDisposable
             int scale = Math.Max(1, (int)MathF.Round(pixelSize / (float)BuiltInBaseSize));
             return (Raylib.GetFontDefault(), scale * BuiltInBaseSize);
         }
-        uses++;
-        if (sizes.TryGetValue(pixelSize, out var entry))
-        {
-            sizes[pixelSize] = (entry.Font, uses);
-            return (entry.Font, pixelSize);
-        }
-        if (sizes.Count >= MaxSizes) EvictOldest();
+        if (sizes.TryGet(pixelSize, out var kept)) return (kept, pixelSize);
         Font font;
         if (TakeAhead(pixelSize) is { } ready) font = Upload(ready, pixelSize);
         else
@@ -117,9 +110,15 @@ public sealed unsafe class FontCache : IDisposable
             return Get(pixelSize);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        sizes[pixelSize] = (font, uses);
+        sizes.Add(pixelSize, font);
         return (font, pixelSize);
     }
+
+    /// <summary>
+    /// The frame's interface is drawn (its batch sent to the library): the sizes let go during it are unloaded now. A
+    /// text queued earlier in the frame may have been given one of them, and is drawn only once every widget is seen.
+    /// </summary>
+    public void FrameDrawn() => sizes.FrameDrawn();
 
     /// <summary>
     /// Starts rasterising the font at these pixel sizes on worker threads, so that <see cref="Get"/> only has to upload
@@ -140,7 +139,7 @@ public sealed unsafe class FontCache : IDisposable
     /// On the window's thread: <see cref="Prepare"/> for those of these sizes not made yet, so a size first asked for
     /// later (a panel shown minutes into a run) only has to be uploaded then.
     /// </summary>
-    public void PrepareMissing(IEnumerable<int> pixelSizes) => Prepare(pixelSizes.Where(size => !sizes.ContainsKey(size)));
+    public void PrepareMissing(IEnumerable<int> pixelSizes) => Prepare(pixelSizes.Where(size => !sizes.Contains(size)));
 
     /// <summary>What the library's font loading does short of the upload, which needs the window's thread.</summary>
     Rasterised? Rasterise(string path, int pixelSize)
@@ -191,20 +190,8 @@ public sealed unsafe class FontCache : IDisposable
         return font;
     }
 
-    void EvictOldest()
-    {
-        int oldest = -1;
-        long best = long.MaxValue;
-        foreach (var (size, e) in sizes)
-            if (e.LastUsed < best) { best = e.LastUsed; oldest = size; }
-        if (oldest < 0) return;
-        Raylib.UnloadFont(sizes[oldest].Font);
-        sizes.Remove(oldest);
-    }
-
     public void Dispose()
     {
-        foreach (var (font, _) in sizes.Values) Raylib.UnloadFont(font);
         sizes.Clear();
         lock (ahead)
         {

@@ -165,6 +165,7 @@ public sealed class WindowPhases
     static readonly string[] names = Enum.GetNames<WindowPhase>().Select(n => n.ToLowerInvariant()).ToArray();
 
     long[] ticks, bytes;
+    long[] begins; // each frame's start (Stopwatch ticks: the system's monotonic clock, which its traces stamp by)
     byte[] collected; // the oldest generation collected during the frame, plus one (0: none)
     int frames;
     long last, lastBytes;
@@ -176,6 +177,7 @@ public sealed class WindowPhases
         int cap = Math.Max(1024, expectedFrames + 1);
         ticks = new long[cap * Count];
         bytes = new long[cap * Count];
+        begins = new long[cap];
         collected = new byte[cap];
     }
 
@@ -188,6 +190,7 @@ public sealed class WindowPhases
         {
             Array.Resize(ref ticks, ticks.Length * 2);
             Array.Resize(ref bytes, bytes.Length * 2);
+            Array.Resize(ref begins, begins.Length * 2);
             Array.Resize(ref collected, collected.Length * 2);
         }
         gen0 = GC.CollectionCount(0);
@@ -195,6 +198,7 @@ public sealed class WindowPhases
         gen2 = GC.CollectionCount(2);
         lastBytes = GC.GetAllocatedBytesForCurrentThread();
         last = Stopwatch.GetTimestamp();
+        begins[frames] = last;
     }
 
     /// <summary>What ran since the last mark (or the frame's start) belongs to <paramref name="phase"/>.</summary>
@@ -230,6 +234,11 @@ public sealed class WindowPhases
 
     public double Seconds(int frame, WindowPhase phase) => ticks[frame * Count + (int)phase] / (double)Stopwatch.Frequency;
     public long Bytes(int frame, WindowPhase phase) => bytes[frame * Count + (int)phase];
+
+    /// <summary>When a frame started, in seconds of the monotonic clock the stopwatch reads.</summary>
+    public double StartSeconds(int frame) => begins[frame] / (double)Stopwatch.Frequency;
+
+    const int slowStartsShown = 500;
 
     /// <summary>The oldest generation collected during a frame, or -1 for none.</summary>
     public int Collected(int frame) => collected[frame] - 1;
@@ -295,6 +304,14 @@ public sealed class WindowPhases
             if (Collected(f) >= 0) sb.AppendFormat(ci, " (gen{0} collection)", Collected(f));
             sb.Append(':');
             for (int p = 0; p < Count; p++) sb.AppendFormat(ci, " {0} {1:0.00}", names[p], Seconds(f, (WindowPhase)p) * 1000);
+            sb.Append('\n');
+        }
+        // When each slow frame started, to find it in a trace of the whole machine taken beside the run.
+        if (slow.Count > 0)
+        {
+            sb.Append("slow frames' starts (frame@seconds on the monotonic clock+milliseconds taken):");
+            foreach (int f in slow.Take(slowStartsShown)) sb.AppendFormat(ci, " {0}@{1:0.000000}+{2:0.00}", f + 1, StartSeconds(f), FrameSeconds(f) * 1000);
+            if (slow.Count > slowStartsShown) sb.AppendFormat(ci, " and {0} more", slow.Count - slowStartsShown);
             sb.Append('\n');
         }
         return sb.ToString().TrimEnd('\n');

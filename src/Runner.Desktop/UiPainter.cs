@@ -61,6 +61,7 @@ public sealed unsafe class UiPainter : IDisposable
     /// </summary>
     public void WarmUp(Engine engine, int width, int height)
     {
+        StartTextCodeWarmUp();
         LoadPlainShapes();
         engine.ComponentsOf(warmUpImages);
         foreach (var image in warmUpImages)
@@ -69,6 +70,51 @@ public sealed unsafe class UiPainter : IDisposable
 
         foreach (var px in FontSizes(engine, width, height)) fonts.Get(px);
         AtlasReady();
+    }
+
+    static int textCodeWarming;
+
+    /// <summary>
+    /// Once a process, on a worker of its own: an outlined text's picture made, then made again over one changed letter,
+    /// from a tiny fixture (<see cref="MakeTextPictures"/>). The second making takes the path a counter or a settings
+    /// value takes when it changes, whose framework code over the pictures' own values is compiled when first run: that
+    /// took 2.2-2.9 ms of the frame the first setting changed.
+    /// </summary>
+    static void StartTextCodeWarmUp()
+    {
+        if (Interlocked.Exchange(ref textCodeWarming, 1) != 0) return;
+        new Thread(() =>
+        {
+            // Only ever a head start: what this cannot run is compiled when a text first needs it.
+            try { MakeTextPictures(); }
+            catch (Exception) { }
+        }) { IsBackground = true, Name = "text code warm-up" }.Start();
+    }
+
+    /// <summary>
+    /// Makes a two-letter outlined picture as <see cref="HasLayer"/> does, then again with its second letter changed,
+    /// over what the first was made from; the columns the second made, and its width.
+    /// </summary>
+    internal static (int Changed, int Width) MakeTextPictures()
+    {
+        var a = new GlyphBitmap(2, 3, [0, 255, 128, 255, 0, 64]);
+        var b = new GlyphBitmap(2, 3, [255, 0, 255, 0, 255, 0]);
+        var c = new GlyphBitmap(2, 3, [9, 99, 199, 255, 33, 0]);
+        Span<TextPass> passes = stackalloc TextPass[OutlineOffsets.Length + 1];
+        int n = 0;
+        foreach (var (dx, dy) in OutlineOffsets) passes[n++] = new TextPass(dx, dy, 13, 8, 5, 191);
+        passes[n++] = new TextPass(0, 0, 255, 240, 200, 255);
+        var key = new TextLayerKey();
+        var layer = new TextLayer();
+        var kept = new KeptPicture();
+        var letters = new List<GlyphStamp> { new(0, 0, a), new(4, 0, b), new(8, 0, a) };
+        key.See("aba", 20, 0xFFFFFFFF);
+        key.See("aba", 20, 0xFFFFFFFF);
+        layer.Compose(letters, passes, kept);
+        letters[1] = new GlyphStamp(4, 0, c);
+        key.See("aca", 20, 0xFFFFFFFF);
+        layer.Compose(letters, passes, kept);
+        return (layer.ChangedWidth, layer.Width);
     }
 
     /// <summary>
@@ -111,6 +157,8 @@ public sealed unsafe class UiPainter : IDisposable
         engine.Ui.Layout(width, height);
         Phases?.Mark(WindowPhase.Layout);
         PaintDraws(engine, width, height);
+        // Font sizes let go while the frame's texts were queued are unloaded once those texts are drawn.
+        fonts.FrameDrawn();
         Phases?.Mark(WindowPhase.Ui);
     }
 

@@ -120,12 +120,14 @@ public class FirstRunGuide : Behaviour
         timeLeft = ShowSeconds;
         // The line names the keys as they are bound now: a key rebound since the run began shows.
         lineLength = 0;
-        var (key, second, swipe) = hint switch
+        // Three locals, not a tuple: a tuple of three textures is a type of its own, loaded the first time a hint shows.
+        Texture? key, second = null, swipe;
+        switch (hint)
         {
-            Hint.Low => (jumpKey, (Texture?)null, jumpSwipe),
-            Hint.High => (rollKey, null, rollSwipe),
-            _ => (leftKey, rightKey, sideSwipe),
-        };
+            case Hint.Low: key = jumpKey; swipe = jumpSwipe; break;
+            case Hint.High: key = rollKey; swipe = rollSwipe; break;
+            default: key = leftKey; second = rightKey; swipe = sideSwipe; break;
+        }
         switch (hint)
         {
             case Hint.Low: Put("Jump! "); PutKeys(GameAction.Jump); Put(" or swipe up"); break;

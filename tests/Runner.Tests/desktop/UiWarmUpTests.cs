@@ -54,4 +54,14 @@ public class UiWarmUpTests
             if (d.Owner.GetComponent<UiText>() is { } text && text.text.Length > 0)
                 Assert.Contains(UiGeometry.TextPixelSize(text.fontSize, d.Scale), ready);
     }
+
+    // The text code warm-up makes a picture and then makes it again over one changed letter, so the path a changing
+    // counter or settings value takes (only the changed columns made, over what the picture was made from) is
+    // compiled before a frame needs it. Made whole the second time, the warm-up would compile nothing of that path.
+    [Fact]
+    public void Text_code_warm_up_makes_a_picture_again_only_where_a_letter_changed()
+    {
+        var (changed, width) = UiPainter.MakeTextPictures();
+        Assert.InRange(changed, 1, width - 1);
+    }
 }
