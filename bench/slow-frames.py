@@ -148,6 +148,9 @@ def ms(x):
 
 
 shown = 0
+# Each slow frame put down to what held the processor its longest waiter was kept from the longest.
+holders = collections.Counter()
+idle_while_waiting = [0]
 for f, start, seconds, ph in sorted(slow, key=lambda s: -s[2]):
     if start < first or start + seconds > last:
         continue
@@ -156,11 +159,22 @@ for f, start, seconds, ph in sorted(slow, key=lambda s: -s[2]):
     print('  game threads: ' + ', '.join(f'{g} {k} {ms(v)}' for (g, k), v in sorted(times.items())))
     if wt is not None:
         h = held(wcpu, *wspan)
+        top = h.most_common(1)[0][0] if h else 'nothing'
+        holders['other processes' if top.startswith('other: ') else top] += 1
+        # Processors left idle meanwhile: the scheduler kept the thread waiting although one was free.
+        idle = sum(held(c, *wspan)['idle'] for c in on_cpu if c != wcpu)
+        if idle > 0.0005:
+            idle_while_waiting[0] += 1
         print(f'  longest wait: {ours[wt]} {ms(w)} ms for processor {wcpu}, which ran: '
-              + ', '.join(f'{g} {ms(v)}' for g, v in h.most_common(4)))
+              + ', '.join(f'{g} {ms(v)}' for g, v in h.most_common(4))
+              + f'; the other processors were idle {ms(idle)} ms in all meanwhile')
     shown += 1
 if slow and not shown:
     print('no slow frame fell inside the trace')
+if holders:
+    print(f'{shown} slow frames in the trace; their longest waiter was kept from a processor mostly by: '
+          + ', '.join(f'{g} {n}' for g, n in holders.most_common())
+          + f'; in {idle_while_waiting[0]} of them another processor was idle for over 0.5 ms of that wait')
 
 T = last - first
 times, _ = split(first, last)

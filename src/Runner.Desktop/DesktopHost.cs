@@ -184,6 +184,8 @@ public sealed class DesktopHost : IDisposable
         appliedVsync = !options.Uncapped;
         Raylib.SetConfigFlags(flags);
         InitWindow();
+        // The software renderer's threads are there once the window's context is.
+        ShortSlices.Apply();
         if (opening.GetAwaiter().GetResult().Prefs == null) return false;
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         WindowIcon.Apply();

@@ -83,6 +83,9 @@ public sealed class RenderBatcher
         internal void SortNearestFirst()
         {
             if (Count < 2) return;
+            // A batch's things often come nearest first already (the street is laid from near to far): with no two at
+            // one distance, the sort would leave each where it is.
+            if (StrictlyRising(keys.AsSpan(0, Count))) return;
             for (int i = 0; i < Count; i++) order[i] = i;
             Array.Sort(keys, order, 0, Count);
             if (scratch.Length < Matrices.Length) scratch = new float[Matrices.Length];
@@ -90,6 +93,13 @@ public sealed class RenderBatcher
             for (int i = 0; i < Count; i++)
                 from.Slice(order[i] * FloatsPerInstance, FloatsPerInstance).CopyTo(scratch.AsSpan(i * FloatsPerInstance, FloatsPerInstance));
             (Matrices, scratch) = (scratch, Matrices);
+        }
+
+        static bool StrictlyRising(ReadOnlySpan<float> keys)
+        {
+            for (int i = 1; i < keys.Length; i++)
+                if (!(keys[i - 1] < keys[i])) return false;
+            return true;
         }
 
         internal void Add(in Matrix4x4 m)

@@ -61,6 +61,8 @@ public abstract class Collider : Component
     internal int id;
     internal Bounds worldBounds;
     internal long boundsStamp = -1;
+    // The newest transform stamp in the process when the box was last found good.
+    long boundsCheckedAt = -1;
     internal bool dynamicBody;
     internal bool inGrid;
     // The transform stamp the grid cells were worked out at; apart from the bounds cache, so that
@@ -77,17 +79,26 @@ public abstract class Collider : Component
         get
         {
             if (!CacheBounds) return ComputeBounds();
+            // While no transform anywhere has changed since the box was last found good, it still is (a frame's
+            // queries read the same colliders' boxes many times over with nothing moved in between).
+            long latest = Transform.LatestStamp;
+            if (latest == boundsCheckedAt) return worldBounds;
             long s = transform.WorldStamp;
             if (s != boundsStamp)
             {
                 worldBounds = ComputeBounds();
                 boundsStamp = s;
             }
+            boundsCheckedAt = latest;
             return worldBounds;
         }
     }
 
-    internal void InvalidateBounds() => boundsStamp = -1;
+    internal void InvalidateBounds()
+    {
+        boundsStamp = -1;
+        boundsCheckedAt = -1;
+    }
 
     /// <summary>Shapes whose size changes while the game runs work their box out afresh on every look.</summary>
     protected virtual bool CacheBounds => true;
@@ -105,7 +116,7 @@ public abstract class Collider : Component
     protected internal override void AfterClone()
     {
         inGrid = false;
-        boundsStamp = -1;
+        InvalidateBounds();
         gridStamp = -1;
         id = 0;
     }

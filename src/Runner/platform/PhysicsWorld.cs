@@ -55,7 +55,7 @@ public sealed class PhysicsWorld
     {
         c.id = ++nextId;
         c.inGrid = false;
-        c.boundsStamp = -1;
+        c.InvalidateBounds();
         all.Add(c);
         classify = true;
     }

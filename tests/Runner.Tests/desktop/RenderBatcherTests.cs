@@ -77,6 +77,59 @@ public class RenderBatcherTests
         Assert.Equal(f.Box2.transform.LocalToWorld, boxes.Instance(1));
     }
 
+    /// <summary>
+    /// Seen from a camera, each solid batch draws its things nearest first and the batches go nearest first, so the
+    /// depth test spares what they hide; see-through ones keep the order they were met in. The rows are the distances
+    /// along the view of one batch's boxes in the order they are made, and of a second batch's spheres.
+    /// </summary>
+    [Theory]
+    [InlineData(new float[] { 5 }, new float[] { 9 })]
+    [InlineData(new float[] { 5, 6, 7, 8 }, new float[] { 9, 10 })]
+    [InlineData(new float[] { 8, 7, 6, 5 }, new float[] { 4, 12 })]
+    [InlineData(new float[] { 6, 5, 7, 8 }, new float[] { 10, 9 })]
+    [InlineData(new float[] { 5, 5, 7, 6, 6 }, new float[] { 6 })]
+    [InlineData(new float[] { 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 4 }, new float[] { 30 })]
+    [InlineData(new float[] { 21, 20, 19, 18, 17, 16, 15, 14, 13, 12, 11, 10, 9, 8, 7, 6, 5, 5, 6, 7, 8, 9 }, new float[] { 3, 40 })]
+    public void Solid_things_are_drawn_nearest_first(float[] boxes, float[] spheres)
+    {
+        var stone = new Material("stone", new Color(0.5f, 0.5f, 0.5f));
+        var glass = new Material("glass", new Color(0.6f, 0.8f, 1f, 0.5f));
+        var scenes = new SceneRegistry().Add("t", e =>
+        {
+            // Along the view, each a little to one side or the other so that no two share a place.
+            void Make(MeshShape shape, Material m, float z, int i)
+            {
+                var o = e.CreateObject($"{shape} {i}");
+                o.transform.Position = new Vector3(((i % 3) - 1) * 0.01f * (i + 1), 0, z);
+                var r = o.AddComponent<MeshRenderer>();
+                r.mesh = shape;
+                r.material = m;
+            }
+            for (int i = 0; i < boxes.Length; i++) Make(MeshShape.Box, stone, boxes[i], i);
+            Make(MeshShape.Plane, glass, 30, 0);
+            for (int i = 0; i < spheres.Length; i++) Make(MeshShape.Sphere, stone, spheres[i], i);
+            Make(MeshShape.Plane, glass, 2, 1);
+        });
+        var host = TestHost.Create(new GameHostOptions { Scenes = scenes });
+        host.LoadScene("t");
+        var view = new WorldRenderer.View(Vector3.Zero, Quaternion.Identity, 60f, 0.3f, 1000f, new Color(0, 0, 0));
+        var b = new RenderBatcher();
+        b.Collect(host.Engine.Render, Vector3.Zero, ViewVolume.Of(view, Vector3.Zero, 16f / 9f, 720));
+
+        static float Distance(RenderBatcher.Batch batch, int k) => batch.Instance(k).Translation.LengthSquared();
+        var solid = b.Batches.Where(x => !x.Translucent).ToList();
+        Assert.Equal([MeshShape.Box, MeshShape.Sphere], solid.Select(x => x.Mesh).Order());
+        foreach (var (batch, made) in solid.Select(x => (x, x.Mesh == MeshShape.Box ? boxes : spheres)))
+        {
+            var seen = Enumerable.Range(0, batch.Count).Select(k => batch.Instance(k).Translation.Z).ToList();
+            Assert.Equal(made.Order(), seen.Order());
+            for (int k = 1; k < batch.Count; k++) Assert.True(Distance(batch, k - 1) <= Distance(batch, k), $"{batch.Mesh}: {string.Join(", ", seen)}");
+        }
+        Assert.True(Distance(solid[0], 0) <= Distance(solid[1], 0));
+        var panes = b.Batches.Where(x => x.Translucent).Single();
+        Assert.Equal([30f, 2f], Enumerable.Range(0, panes.Count).Select(k => panes.Instance(k).Translation.Z));
+    }
+
     public static TheoryData<string> Hiders => new() { "hide renderer", "switch off", "destroy" };
 
     [Theory]

@@ -215,6 +215,55 @@ public class PhysicsTests
         Assert.Equal(expected, Ask());
     }
 
+    /// <summary>
+    /// A unit crate on a shelf at z = 8: its box is read, then one change, then read again (twice); it must be where
+    /// the crate now stands, whatever moved (the crate, an ancestor, the parent link) or did not.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", 0f, 0f, 8f)]
+    [InlineData("read twice more", 0f, 0f, 8f)]
+    [InlineData("something else moved", 0f, 0f, 8f)]
+    [InlineData("crate moved", 5f, 0f, 8f)]
+    [InlineData("shelf moved", -5f, 0f, 9f)]
+    [InlineData("street moved", 0f, 2f, 8f)]
+    [InlineData("crate moved, read, and moved back", 0f, 0f, 8f)]
+    [InlineData("crate put on another shelf", 1f, 3f, 0f)]
+    [InlineData("read twice, then the shelf moved", 0f, 0f, 12f)]
+    public void A_colliders_box_read_again_is_where_it_now_stands(string change, float x, float y, float z)
+    {
+        var e = Empty().Engine;
+        var street = e.CreateObject("street");
+        var shelf = new GameObject("shelf", street);
+        shelf.transform.LocalPosition = new Vector3(0, 0, 8);
+        var crate = new GameObject("crate", shelf).AddComponent<BoxCollider>();
+        var other = e.CreateObject("other shelf");
+        other.transform.Position = new Vector3(1, 3, 0);
+        var lamp = e.CreateObject("lamp");
+
+        Assert.Equal(new Vector3(0, 0, 8), crate.bounds.Center);
+        switch (change)
+        {
+            case "read twice more": _ = crate.bounds; _ = crate.bounds; break;
+            case "something else moved": lamp.transform.Position = new Vector3(0, 0, 8); break;
+            case "crate moved": crate.transform.LocalPosition = new Vector3(5, 0, 0); break;
+            case "shelf moved": shelf.transform.LocalPosition = new Vector3(-5, 0, 9); break;
+            case "street moved": street.transform.Position = new Vector3(0, 2, 0); break;
+            case "crate moved, read, and moved back":
+                crate.transform.LocalPosition = new Vector3(5, 0, 0);
+                Assert.Equal(new Vector3(5, 0, 8), crate.bounds.Center);
+                crate.transform.LocalPosition = Vector3.Zero;
+                break;
+            case "crate put on another shelf": crate.transform.SetParent(other.transform, keepWorld: false); break;
+            case "read twice, then the shelf moved":
+                _ = crate.bounds; _ = crate.bounds;
+                shelf.transform.LocalPosition = new Vector3(0, 0, 12);
+                break;
+        }
+        var expected = new Bounds(new Vector3(x, y, z) - new Vector3(0.5f), new Vector3(x, y, z) + new Vector3(0.5f));
+        Assert.Equal(expected, crate.bounds);
+        Assert.Equal(expected, crate.bounds);
+    }
+
     // ---- trigger contacts -------------------------------------------------------------------------
 
     sealed record Contacts(GameHost Host, GameObject Runner, ContactCounter RunnerSide, GameObject Coin, ContactCounter CoinSide);
