@@ -92,6 +92,13 @@ public sealed unsafe class SkyPass : IDisposable
     /// Clears the picture to the colour, its depth and the marks in one call (before anything is drawn), as the
     /// library's own clear does for the colour and depth alone.
     /// </summary>
+    /// <remarks>
+    /// The colour cannot be left out even with the sky drawn: below the horizon nothing paints the pixels the street
+    /// leaves empty (past its far end, just under the horizon; in flight; the previews and the shop, whose
+    /// background is all clear colour), and those show the clear. Clearing only the rows below the band costs more
+    /// than the whole clear on the software renderer, which fills a whole picture's clear fast but not one cut by the
+    /// scissor.
+    /// </remarks>
     public void Clear(Color background)
     {
         Rlgl.ClearColor(background.R, background.G, background.B, background.A);
