@@ -18,12 +18,14 @@ public sealed class ShortClicksTests : IDisposable
     {
         var xvfb = new[] { "/usr/bin/Xvfb", "/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb == null) return; // needs a virtual display server: CI installs one before the tests run
-        for (int n = 300 + Random.Shared.Next(600), tries = 0; tries < 20; n++, tries++)
+        // The server picks a free display number itself and tells it on its output, so no other server's number
+        // can be taken (and that server's buttons swapped) in a race between looking for a free one and starting.
+        // No reset when the last client leaves: the check below is the first client, the watcher the next.
+        var p = Process.Start(new ProcessStartInfo(xvfb) { ArgumentList = { "-displayfd", "1", "-nolisten", "tcp", "-noreset", "-screen", "0", "320x240x24" }, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        _ = p.StandardError.ReadToEndAsync();
+        var told = p.StandardOutput.ReadLineAsync();
+        if (told.Wait(10_000) && int.TryParse(told.Result, out int n))
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            // No reset when the last client leaves: the check below is the first client, the watcher the next.
-            var p = Process.Start(new ProcessStartInfo(xvfb) { ArgumentList = { $":{n}", "-nolisten", "tcp", "-noreset", "-screen", "0", "320x240x24" }, RedirectStandardError = true, RedirectStandardOutput = true })!;
-            _ = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
             for (int wait = 0; wait < 100 && !p.HasExited; wait++)
             {
@@ -37,9 +39,9 @@ public sealed class ShortClicksTests : IDisposable
                 }
                 Thread.Sleep(50);
             }
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
         }
+        if (!p.HasExited) p.Kill();
+        p.Dispose();
     }
 
     public void Dispose()
