@@ -324,8 +324,7 @@ public sealed class DesktopHost : IDisposable
         // Painted first, the sky is mostly painted over by the street; the world draws it after its solid part where it can.
         bool skyWithWorld = world!.DrawsSky;
         if (skyWithWorld) world.Sky!.Clear(background);
-        // Drawn scaled, the world's picture is written over every pixel of the window, whatever was there.
-        else if (!(world.Scale < 1f && view != null)) Raylib.ClearBackground(background);
+        else if (!world.DrawsScaled(view)) Raylib.ClearBackground(background);
         if (!world.PaintsSky) sky?.Paint();
         phases?.Mark(WindowPhase.Sky);
         world.Draw(engine, w, h, skyWithWorld ? sky : null);

@@ -126,10 +126,16 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// </summary>
     public bool PaintsSky => DrawsSky || Scale < 1f;
 
+    /// <summary>
+    /// Whether <see cref="Draw"/> draws the world seen from this view into a smaller picture stretched over the whole
+    /// window (every window pixel is then the picture's, so the window need not be cleared first).
+    /// </summary>
+    public bool DrawsScaled(View? view) => Scale < 1f && view != null;
+
     /// <summary>Gathers this frame's batches from the scene and draws them, with the window's sky band when <see cref="DrawsSky"/>.</summary>
     public void Draw(Engine engine, int width, int height, SkyBand? sky = null)
     {
-        if (Scale < 1f && ViewOf(engine) != null)
+        if (DrawsScaled(ViewOf(engine)))
         {
             DrawScaled(engine, width, height);
             return;
